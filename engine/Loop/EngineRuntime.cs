@@ -1,0 +1,107 @@
+using Engine.Logging;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Tasks;
+using Engine.Time;
+
+namespace Engine.Loop;
+
+/// <summary>One run of the engine: its time, loop, main-thread context, scenes and storage.</summary>
+/// <remarks>
+/// One runtime exists at a time (it is the engine's process-wide state); the engine's static facades
+/// (<see cref="GameTime"/>, <see cref="SceneManager"/>, ...) reach the current one. The thread that starts it is the
+/// main thread. Disposing it destroys every object, cancels pending waits and writes the settings.
+/// </remarks>
+public sealed class EngineRuntime : IDisposable
+{
+    private static EngineRuntime? s_current;
+    private readonly SynchronizationContext? _previousContext;
+    private bool _disposed;
+
+    private EngineRuntime(EngineOptions options)
+    {
+        Options = options;
+        Folders = new AppFolders(options.DataFolder, options.PackageDataFolder);
+        Time = new TimeState(options.Clock);
+        MainThread = new MainThreadContext(Environment.CurrentManagedThreadId);
+        Waiters = new FrameWaiters();
+        Scenes = new SceneRegistry();
+        Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"));
+        Loop = new EngineLoop(this);
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>The running engine, or null.</summary>
+    public static EngineRuntime? Current => s_current;
+
+    public EngineOptions Options { get; }
+
+    public AppFolders Folders { get; }
+
+    public TimeState Time { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public EngineLoop Loop { get; }
+
+    internal FrameWaiters Waiters { get; }
+
+    internal SceneRegistry Scenes { get; }
+
+    internal SettingsFile Settings { get; }
+
+    /// <summary>True once the application asked to quit.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Starts an engine run on the calling thread, which becomes the main thread.</summary>
+    /// <exception cref="InvalidOperationException">Another run is still going; dispose it first.</exception>
+    public static EngineRuntime Start(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (s_current is not null)
+        {
+            throw new InvalidOperationException("An engine runtime is already running; dispose it before starting another.");
+        }
+        var runtime = new EngineRuntime(options);
+        s_current = runtime;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTaskException;
+        return runtime;
+    }
+
+    /// <summary>The running engine.</summary>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
+    public static EngineRuntime Require() =>
+        s_current ?? throw new InvalidOperationException("No engine runtime is running; start one with EngineRuntime.Start first.");
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        try
+        {
+            Scenes.DestroyAll();
+            Waiters.CancelAll();
+            MainThread.Drain();
+            Settings.Flush();
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
+            if (ReferenceEquals(SynchronizationContext.Current, MainThread))
+            {
+                SynchronizationContext.SetSynchronizationContext(_previousContext);
+            }
+            s_current = null;
+        }
+    }
+
+    private static void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Log.Exception(e.Exception, "Unobserved task exception");
+        e.SetObserved();
+    }
+}

@@ -1,0 +1,122 @@
+using Engine.Logging;
+using Engine.Loop;
+using Engine.Time;
+
+namespace TestSupport;
+
+/// <summary>A fresh headless engine with a fake clock, a temporary data folder and a log capture.</summary>
+/// <remarks>
+/// Warning and error lines fail the test on dispose unless the test expected them with <see cref="Expect"/>.
+/// Engine tests must not run in parallel (the engine run is process-wide); test assemblies disable parallelization.
+/// </remarks>
+public sealed class TestEngine : IDisposable
+{
+    public static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60);
+
+    private readonly List<string> _expected = [];
+    private bool _disposed;
+
+    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0")
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
+        PackageDataFolder = packageDataFolder ?? Path.Combine(DataFolder, "_package");
+        Directory.CreateDirectory(PackageDataFolder);
+        Logs = Log.Capture();
+        Clock = new ManualClock();
+        Runtime = EngineRuntime.Start(new EngineOptions
+        {
+            DataFolder = DataFolder,
+            PackageDataFolder = PackageDataFolder,
+            Clock = Clock,
+            AppVersion = appVersion,
+        });
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public ManualClock Clock { get; }
+
+    public LogCapture Logs { get; }
+
+    public string DataFolder { get; }
+
+    public string PackageDataFolder { get; }
+
+    /// <summary>Steps one frame of 1/60 s, or of <paramref name="delta"/>.</summary>
+    public void Step(TimeSpan? delta = null) => Runtime.Loop.Step(delta ?? Frame);
+
+    public void Step(int frames, TimeSpan? delta = null)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(delta);
+        }
+    }
+
+    /// <summary>Steps until the condition holds; fails the test after <paramref name="maxFrames"/> frames.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, TimeSpan? delta = null)
+    {
+        if (!Runtime.Loop.StepUntil(condition, delta ?? Frame, maxFrames))
+        {
+            throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames. Log:\n" + string.Join("\n", Logs.AllMessages));
+        }
+    }
+
+    /// <summary>Steps frames while work on other threads finishes: yields between frames, fails after <paramref name="maxWait"/> (10 s by default).</summary>
+    /// <remarks>Only for flows that hop to pool threads; the wait bounds a hang, it does not decide the outcome.</remarks>
+    public void StepUntilCrossThread(Func<bool> condition, TimeSpan? maxWait = null)
+    {
+        var deadline = DateTime.UtcNow + (maxWait ?? TimeSpan.FromSeconds(10));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new Xunit.Sdk.XunitException("Condition not met in time. Log:\n" + string.Join("\n", Logs.AllMessages));
+            }
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Allows warning or error lines containing <paramref name="text"/>.</summary>
+    public void Expect(string text) => _expected.Add(text);
+
+    /// <summary>Steps until a task completes, then returns it (rethrowing its failure).</summary>
+    public T Await<T>(Task<T> task, int maxFrames = 600)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int maxFrames = 600)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Runtime.Dispose();
+        Logs.Dispose();
+        var unexpected = Logs.Entries
+            .Where(e => e.Level != LogLevel.Info && !_expected.Any(x => e.Message.Contains(x, StringComparison.Ordinal)))
+            .Select(e => $"[{e.Level}] {e.Message}")
+            .ToArray();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        if (unexpected.Length > 0)
+        {
+            throw new Xunit.Sdk.XunitException("Unexpected warning or error log lines:\n" + string.Join("\n", unexpected));
+        }
+    }
+}
