@@ -10,4 +10,6 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
     public static readonly Colour Clear = new(0f, 0f, 0f, 0f);
 
     public static readonly Colour Red = new(1f, 0f, 0f, 1f);
+
+    public override string ToString() => FormattableString.Invariant($"RGBA({R}, {G}, {B}, {A})");
 }

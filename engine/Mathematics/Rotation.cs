@@ -83,4 +83,7 @@ public readonly record struct Rotation(float X, float Y, float Z, float W)
         var s2 = MathF.Sqrt(1f + m22 - m00 - m11) * 2f;
         return new Rotation((m02 + m20) / s2, (m12 + m21) / s2, 0.25f * s2, (m10 - m01) / s2);
     }
+
+    // Computed members are left out: a record would print them and recurse through Normalized and Inverse.
+    public override string ToString() => FormattableString.Invariant($"({X}, {Y}, {Z}, {W})");
 }

@@ -21,4 +21,6 @@ public readonly record struct Vec2(float X, float Y)
     public static Vec2 Scale(Vec2 a, Vec2 b) => new(a.X * b.X, a.Y * b.Y);
 
     public static implicit operator Vec2(Vec2Int v) => new(v.X, v.Y);
+
+    public override string ToString() => FormattableString.Invariant($"({X}, {Y})");
 }

@@ -8,4 +8,6 @@ public readonly record struct Vec2Int(int X, int Y)
     public static Vec2Int operator +(Vec2Int a, Vec2Int b) => new(a.X + b.X, a.Y + b.Y);
 
     public static Vec2Int operator -(Vec2Int a, Vec2Int b) => new(a.X - b.X, a.Y - b.Y);
+
+    public override string ToString() => FormattableString.Invariant($"({X}, {Y})");
 }

@@ -40,4 +40,7 @@ public readonly record struct Vec3(float X, float Y, float Z)
     public static Vec3 operator -(Vec3 a) => new(-a.X, -a.Y, -a.Z);
 
     public static Vec3 operator *(Vec3 a, float s) => new(a.X * s, a.Y * s, a.Z * s);
+
+    // Computed members are left out: a record would print them and recurse through Normalized and Inverse.
+    public override string ToString() => FormattableString.Invariant($"({X}, {Y}, {Z})");
 }
