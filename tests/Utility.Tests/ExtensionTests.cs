@@ -204,7 +204,7 @@ public sealed class ExtensionTests
     }
 
     [Fact]
-    public void Combine_TwoJobs_CompletesWhenBoth()
+    public async Task Combine_TwoJobs_CompletesWhenBoth()
     {
         using var firstGate = new ManualResetEventSlim();
         using var secondGate = new ManualResetEventSlim();
@@ -212,10 +212,11 @@ public sealed class ExtensionTests
         var second = JobHandle.Schedule(() => secondGate.Wait(TimeSpan.FromSeconds(30)));
         var both = first.Combine(second);
         firstGate.Set();
-        Assert.True(first.Completion.Wait(TimeSpan.FromSeconds(30)));
+        await first.Completion.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.False(both.IsCompleted);
         secondGate.Set();
-        Assert.True(both.Completion.Wait(TimeSpan.FromSeconds(30)));
+        await both.Completion.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(both.IsCompleted);
         Assert.True(default(JobHandle).Combine(default).IsCompleted);
     }
 
