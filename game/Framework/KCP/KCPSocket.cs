@@ -273,7 +273,7 @@ public sealed class KCPSocket : IDisposable
     }
 
     /// <summary>The proxy of <paramref name="ipep"/>, created when missing; null for an endpoint no peer can have
-    /// (null, port 0, any address, another family), after <see cref="Dispose"/>, or when the peer limit is reached.</summary>
+    /// (null, port 0, any or broadcast address, another family), after <see cref="Dispose"/>, or when the peer limit is reached.</summary>
     public KCPProxy? GetKcp(IPEndPoint? ipep)
     {
         if (!CanHavePeer(ipep))
@@ -471,7 +471,8 @@ public sealed class KCPSocket : IDisposable
         && endPoint.Port != 0
         && endPoint.AddressFamily == m_AddrFamily
         && !endPoint.Address.Equals(IPAddress.Any)
-        && !endPoint.Address.Equals(IPAddress.IPv6Any);
+        && !endPoint.Address.Equals(IPAddress.IPv6Any)
+        && !endPoint.Address.Equals(IPAddress.Broadcast);
 
     private bool SendBroadcast(byte[] buffer, int size, IPEndPoint remotePoint)
     {
