@@ -183,6 +183,9 @@ public sealed partial class KCP : IDisposable
     /// <summary>Segments queued or in flight and not yet acknowledged.</summary>
     public int WaitSnd => _sndBuf.Count - _sndBufAcked + _sndQueue.Count;
 
+    /// <summary>The next sequence number the engine expects to receive.</summary>
+    internal uint NextExpected => _rcvNxt;
+
     /// <summary>Retransmissions so far, by time-out and by fast resend.</summary>
     public long RetransmitCount { get; private set; }
 

@@ -57,6 +57,7 @@ public sealed class KCPSocket : IDisposable
     private int cnt;
     private uint current;
     private readonly SocketAddress remotePoint;
+    private long m_DatagramsReceived;
 
     /// <summary>Binds a UDP socket to the any address of <paramref name="family"/> at <paramref name="bindPort"/> and
     /// starts the receive thread.</summary>
@@ -144,6 +145,9 @@ public sealed class KCPSocket : IDisposable
             }
         }
     }
+
+    /// <summary>Datagrams the receive thread has read, empty ones included; for diagnostics.</summary>
+    internal long DatagramsReceived => Interlocked.Read(ref m_DatagramsReceived);
 
     /// <summary>For IPv6 the any IPv6 address at <paramref name="port"/>, for IPv4 the any IPv4 address; the shared
     /// static endpoints when the port is 0; null for other families.</summary>
@@ -366,6 +370,7 @@ public sealed class KCPSocket : IDisposable
         // Blocks until a datagram arrives or the socket is closed. An empty datagram returns 0 and is skipped here,
         // so it never stalls the ones behind it.
         var size = socket.ReceiveFrom(m_RecvBufferTemp.AsSpan(), SocketFlags.None, remotePoint);
+        Interlocked.Increment(ref m_DatagramsReceived);
         if (size <= 0)
         {
             return;
