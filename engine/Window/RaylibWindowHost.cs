@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Logging;
 using Engine.Loop;
 using Raylib_cs;
@@ -92,6 +91,8 @@ public sealed class RaylibWindowHost : IWindowHost
 
     private static void Capture(string path)
     {
+        // Drawing is batched until the frame ends; flush it so the capture holds this frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
