@@ -54,7 +54,7 @@ namespace Player
             IWindowHost host;
             try
             {
-                host = WindowHost.Create(options.Headless, ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent));
+                host = WindowHost.Create(options.Headless, ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
             }
             catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
             {
