@@ -15,7 +15,7 @@ public sealed class StorageAndSceneFileTests
         public List<string> Names = [];
         public Dictionary<string, int> Counts = [];
         [SerializeField]
-        private int m_Hidden;
+        private int m_Hidden = -1;
         public string SeenAtWake = "";
 
         public int Hidden => m_Hidden;

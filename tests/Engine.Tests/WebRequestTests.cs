@@ -79,6 +79,8 @@ public sealed class WebRequestTests
         using var request = WebRequest.Get(Path.Combine(engine.PackageDataFolder, "none"));
         var first = request.SendAsync();
         engine.StepUntilCrossThread(() => first.IsCompleted);
-        Assert.ThrowsAsync<InvalidOperationException>(() => request.SendAsync()).GetAwaiter().GetResult();
+        var second = request.SendAsync();
+        Assert.True(second.IsFaulted);
+        Assert.IsType<InvalidOperationException>(second.Exception!.InnerException);
     }
 }
