@@ -169,6 +169,38 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void SaveDllInfoFile_WritesNormalRecordUnderDllAndReadsBack()
+    {
+        using var engine = new TestEngine();
+        var launcher = new SceneObject("l").AddComponent<RecordingLauncher>();
+        launcher.Enabled = false;
+        launcher.HotFixVersion = new HotFixVersionInfo { CurrentBuildVersionUpdateTips = "tips", IsInWhiteList = true, Version = "1.0.0" };
+        launcher.HotFixVersion.DllHashs["Game"] = new DllInfo { Name = "Game", Md5 = "m", Size = 3, IsHot = true, Persistent = true };
+        launcher.SaveDllInfoFile();
+
+        var text = File.ReadAllText(Path.Combine(engine.DataFolder, "Dll", "VersionInfo.json"));
+        Assert.StartsWith("""{"isNormalUpdate":true,"currentBuildVersionUpdateTips":"","isInWhiteList":false,"version":"1.0.0",""", text);
+        var back = Launcher.ReadCachedVersionInfo()!;
+        Assert.Equal("m", back.DllHashs["game"].Md5);
+        Assert.Empty(Directory.GetFiles(Path.Combine(engine.DataFolder, "Dll"), "*.tmp"));
+    }
+
+    [Fact]
+    public async Task PackageReaders_AnswerBytesTextOrNull()
+    {
+        using var engine = new TestEngine();
+        var file = Path.Combine(engine.PackageDataFolder, "record.json");
+        File.WriteAllText(file, "\uFEFF{\"a\":1}");
+        var text = Launcher.TextReaderInPackageData(file);
+        var bytes = Launcher.BytesReaderInPackageData(file);
+        var missing = Launcher.TextReaderInPackageData(file + ".none");
+        engine.StepUntilCrossThread(() => text.IsCompleted && bytes.IsCompleted && missing.IsCompleted);
+        Assert.Equal("{\"a\":1}", await text);
+        Assert.Equal(10, (await bytes)!.Length);
+        Assert.Null(await missing);
+    }
+
+    [Fact]
     public void Report_CountsFromTheBytesBeforeTheCurrentAssembly()
     {
         using var engine = new TestEngine();

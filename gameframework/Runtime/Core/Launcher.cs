@@ -49,7 +49,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
     private long _currentTotalBytes;
 
     /// <summary>Text for the user about the update; the update service's tips replace it.</summary>
-    public string UpdateTips { get; set; } = "当前为最新版本";
+    public string UpdateTips { get; protected set; } = "当前为最新版本";
 
     internal bool EnableHotFix => m_EnableHotFix;
 
@@ -264,6 +264,32 @@ public class Launcher : SceneBehaviour, IProgress<float>
         return Task.FromResult(false);
     }
 
+    /// <summary>Writes the held record as the cached record under the protected storage path, marked as a normal update.</summary>
+    /// <remarks>Written to a temporary file and moved into place, so a failed write never leaves a cut-off record.</remarks>
+    internal void SaveDllInfoFile()
+    {
+        var record = _hotFixVersion ?? throw new InvalidOperationException("No version record is held.");
+        record.CurrentBuildVersionUpdateTips = "";
+        record.IsInWhiteList = false;
+        record.IsNormalUpdate = true;
+        var json = JsonConvert.SerializeObject(record, TavikFramework.VersionJsonSerializerSettings);
+        var root = RuntimeUtilities.Path.GetProtectPath;
+        Directory.CreateDirectory(root + "/Dll");
+        AtomicFile.WriteAllText(root + HotFixVersionInfo.VersionInfoFileName, json);
+    }
+
+    /// <summary>The cached record under the protected storage path, or null when there is none.</summary>
+    /// <exception cref="JsonException">The cached record does not parse.</exception>
+    internal static HotFixVersionInfo? ReadCachedVersionInfo()
+    {
+        var path = RuntimeUtilities.Path.GetProtectPath + HotFixVersionInfo.VersionInfoFileName;
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        return JsonConvert.DeserializeObject<HotFixVersionInfo>(File.ReadAllText(path), TavikFramework.VersionJsonSerializerSettings);
+    }
+
     /// <summary>Reads a file of the package data folder; null on any failure.</summary>
     internal static async Task<byte[]?> BytesReaderInPackageData(string path)
     {
@@ -275,7 +301,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
     internal static async Task<string?> TextReaderInPackageData(string path)
     {
         var bytes = await ReadPackageData(RuntimeUtilities.Platform.IsiOS ? "file://" + path : path);
-        return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes);
+        return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
     }
 
     private static async Task<byte[]?> ReadPackageData(string path)
