@@ -88,6 +88,18 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void StartUp_FailingStep_EndsTheFlowWithALoggedError()
+    {
+        using var engine = EngineWithBundleList("""{"m_BundleNames":[],"ChannelName":"c","Platform":"Android"}""");
+        engine.Expect("TavikFramework.CoreMainType is not set");
+        SceneManager.LoadSceneFromText("Launch", Scene.Replace("\"CoreMainType\":\"Tavik.Framework.Runtime.CoreMain, Tavik.Framework.Runtime\",", "", StringComparison.Ordinal));
+        engine.StepUntil(() => engine.Logs.Contains("CoreMainType is not set"), maxFrames: 30);
+        engine.Step(5);
+        Assert.DoesNotContain("StartGame", engine.Logs.AllMessages);
+        Assert.False(Application.IsQuitRequested);
+    }
+
+    [Fact]
     public void StartUp_NoBundleList_LogsAndGoesOn()
     {
         using var engine = EngineWithBundleList(null);
