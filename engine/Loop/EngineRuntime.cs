@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Storage;
@@ -88,8 +89,13 @@ public sealed class EngineRuntime : IDisposable
             MainThread.Drain();
             Settings.Flush();
         }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "Engine shutdown");
+        }
         finally
         {
+            AssetCatalog.Reset();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
             {

@@ -1,0 +1,53 @@
+using Tavik.Framework.Runtime.Ads;
+using Tavik.Framework.Runtime.Audio;
+using Tavik.Framework.Runtime.Base;
+using Tavik.Framework.Runtime.Localization;
+using Tavik.Framework.Runtime.Save;
+using Tavik.Framework.Runtime.Setting;
+using Tavik.Framework.Runtime.Splash;
+
+namespace Tavik.Framework.Runtime;
+
+/// <summary>The static locator of the scene components and the one-way bridge to the hot-side user-interface component.</summary>
+/// <remarks>Filled by <see cref="InitComponents"/> during start-up; main thread only.</remarks>
+public class CoreMain
+{
+    private static Action<string, object>? m_SendUIMessage;
+
+    public static AdsComponent? Ads { get; private set; }
+
+    public static AudioComponent? Audio { get; private set; }
+
+    public static SplashComponent? Splash { get; private set; }
+
+    public static LocalizationComponent? Loc { get; private set; }
+
+    public static SaveComponent? Save { get; private set; }
+
+    public static SettingComponent? Setting { get; private set; }
+
+    /// <summary>Fills the six properties from the scene-component registry, each by its exact type; missing ones stay null.</summary>
+    public virtual void InitComponents()
+    {
+        Ads = TavikFrameworkComponent.GetFrameworkComponent<AdsComponent>();
+        Audio = TavikFrameworkComponent.GetFrameworkComponent<AudioComponent>();
+        Splash = TavikFrameworkComponent.GetFrameworkComponent<SplashComponent>();
+        Loc = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>();
+        Save = TavikFrameworkComponent.GetFrameworkComponent<SaveComponent>();
+        Setting = TavikFrameworkComponent.GetFrameworkComponent<SettingComponent>();
+    }
+
+    internal static void ClearBridge() => m_SendUIMessage = null;
+
+    /// <summary>Sends a message to every registered receiver in registration order; nothing without one.</summary>
+    public static void SendUIMessage(string messageKey, object userData)
+    {
+        m_SendUIMessage?.Invoke(messageKey, userData);
+    }
+
+    /// <summary>Adds a receiver to the bridge; earlier ones stay.</summary>
+    public static void RegisterSendUIMessage(Action<string, object> action)
+    {
+        m_SendUIMessage += action;
+    }
+}

@@ -1,0 +1,6 @@
+namespace TavikUtility.Runtime;
+
+/// <summary>The shared utilities, one nested static class per concern.</summary>
+public static partial class RuntimeUtilities
+{
+}
