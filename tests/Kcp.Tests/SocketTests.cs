@@ -85,16 +85,18 @@ public class SocketTests
         });
 
         peer.SendRaw([]);
+        peer.Kcp.Send([]);
         for (var i = 0; i < 100; i++)
         {
             peer.Kcp.Send(Encoding.UTF8.GetBytes("kcp-" + i));
             peer.Pump();
             peer.SendRaw(Encoding.UTF8.GetBytes("raw-" + i));
         }
-        Pump(() => { peer.Pump(); return raws.Count >= 100 && messages.Count >= 100; }, socket);
+        Pump(() => { peer.Pump(); return raws.Count >= 100 && messages.Count >= 101; }, socket);
 
         Assert.Equal(Enumerable.Range(0, 100).Select(i => "raw-" + i), raws);
-        Assert.Equal(Enumerable.Range(0, 100).Select(i => "kcp-" + i), messages);
+        // The empty message comes first, with size 0, and does not hold up the ones behind it.
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => "kcp-" + i).Prepend(""), messages);
         Assert.True(rawSizesMatch);
         Assert.Equal(1, socket.PeerCount);
         Assert.Empty(logs.Messages(LogLevel.Error));
@@ -227,6 +229,31 @@ public class SocketTests
                 peer.Dispose();
             }
         }
+    }
+
+    [Fact]
+    public void Socket_HandOverQueueFull_FurtherDatagramsDroppedWithWarning()
+    {
+        using var logs = Log.Capture();
+        using var socket = new KCPSocket(0, Key, AddressFamily.InterNetwork, maxPeerCount: 4, maxQueuedDatagrams: 4);
+        using var peer = new ManagedPeer(Key, new IPEndPoint(IPAddress.Loopback, socket.LocalPort));
+        var received = new List<string>();
+        socket.AddReceiveListener((buffer, size, _) => received.Add(Encoding.UTF8.GetString(buffer, 0, size)));
+
+        for (var i = 0; i < 20; i++)
+        {
+            peer.SendRaw(Encoding.UTF8.GetBytes("raw-" + i));
+        }
+        var clock = Stopwatch.StartNew();
+        while (socket.DatagramsReceived < 20 && clock.Elapsed < s_limit)
+        {
+            Thread.Sleep(1);
+        }
+        socket.Update();
+        socket.Update();
+
+        Assert.Equal(["raw-0", "raw-1", "raw-2", "raw-3"], received);
+        Assert.Contains(logs.Messages(LogLevel.Warning), m => m.Contains("is full", StringComparison.Ordinal));
     }
 
     [Fact]
