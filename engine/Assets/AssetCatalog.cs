@@ -14,7 +14,7 @@ public static class AssetCatalog
     private static Task? s_initialization;
 
     /// <summary>The location hook: answers the address to load a location from. Null keeps each location's own address.</summary>
-    public static Func<ResourceLocation, string>? InternalIdTransformFunc { get; set; }
+    public static Func<AssetLocation, string>? InternalIdTransformFunc { get; set; }
 
     /// <summary>The request hook: may change a catalog or bundle request (its address, headers) before it is sent.</summary>
     public static Action<WebRequest>? WebRequestOverride { get; set; }
@@ -38,7 +38,7 @@ public static class AssetCatalog
     }
 
     /// <summary>The address a location is loaded from, after the location hook and run-time properties.</summary>
-    public static string TransformLocation(ResourceLocation location)
+    public static string TransformLocation(AssetLocation location)
     {
         ArgumentNullException.ThrowIfNull(location);
         var address = InternalIdTransformFunc is { } hook ? hook(location) : location.InternalId;

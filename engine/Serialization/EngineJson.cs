@@ -5,24 +5,8 @@ namespace Engine.Serialization;
 /// <summary>The engine's JSON for simple records: serialized fields, nested records, lists and arrays; no properties, no dictionaries.</summary>
 public static class EngineJson
 {
-    private static readonly JsonSerializerSettings s_settings = new()
-    {
-        ContractResolver = FieldContractResolver.Instance,
-        NullValueHandling = NullValueHandling.Include,
-        ObjectCreationHandling = ObjectCreationHandling.Replace,
-        TypeNameHandling = TypeNameHandling.None,
-        MaxDepth = 64,
-    };
-
-    private static readonly JsonSerializerSettings s_pretty = new()
-    {
-        ContractResolver = FieldContractResolver.Instance,
-        NullValueHandling = NullValueHandling.Include,
-        ObjectCreationHandling = ObjectCreationHandling.Replace,
-        TypeNameHandling = TypeNameHandling.None,
-        MaxDepth = 64,
-        Formatting = Formatting.Indented,
-    };
+    private static readonly JsonSerializerSettings s_settings = CreateSettings(Formatting.None);
+    private static readonly JsonSerializerSettings s_pretty = CreateSettings(Formatting.Indented);
 
     /// <summary>The record as JSON text; null gives the empty text.</summary>
     public static string ToJson(object? value, bool prettyPrint = false)
@@ -61,4 +45,14 @@ public static class EngineJson
     }
 
     internal static JsonSerializer CreateSerializer() => JsonSerializer.Create(s_settings);
+
+    private static JsonSerializerSettings CreateSettings(Formatting formatting) => new()
+    {
+        ContractResolver = FieldContractResolver.Instance,
+        NullValueHandling = NullValueHandling.Include,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 64,
+        Formatting = formatting,
+    };
 }

@@ -18,6 +18,8 @@ public sealed class TestEngine : IDisposable
 
     public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0")
     {
+        // Framework registries outlive engine runs; each test starts from empty ones.
+        Tavik.Framework.Runtime.FrameworkStatics.ResetForTests();
         DataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
         PackageDataFolder = packageDataFolder ?? Path.Combine(DataFolder, "_package");
         Directory.CreateDirectory(PackageDataFolder);

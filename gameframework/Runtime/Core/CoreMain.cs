@@ -37,6 +37,8 @@ public class CoreMain
         Setting = TavikFrameworkComponent.GetFrameworkComponent<SettingComponent>();
     }
 
+    internal static void ClearBridge() => m_SendUIMessage = null;
+
     /// <summary>Sends a message to every registered receiver in registration order; nothing without one.</summary>
     public static void SendUIMessage(string messageKey, object userData)
     {

@@ -28,6 +28,8 @@ public class ComponentConfig : SceneBehaviour
         }
     }
 
+    internal static void ClearRegistry() => ComponentConfigDic.Clear();
+
     /// <summary>The configuration registered under a type's string form ("Namespace.Outer+Inner"), or null.</summary>
     public static ComponentConfig? GetComponentConfig(string type) =>
         ComponentConfigDic.TryGetValue(type, out var config) ? config : null;

@@ -33,6 +33,8 @@ public class TavikFrameworkComponent : SceneBehaviour
         }
     }
 
+    internal static void ClearRegistry() => TavikFrameworkComponentsDic.Clear();
+
     /// <summary>The component registered under exactly <paramref name="type"/>, or null.</summary>
     public static TavikFrameworkComponent? GetFrameworkComponent(Type type) =>
         TavikFrameworkComponentsDic.TryGetValue(type, out var component) ? component : null;

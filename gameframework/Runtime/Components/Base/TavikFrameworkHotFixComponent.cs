@@ -45,6 +45,8 @@ public abstract class TavikFrameworkHotFixComponent
         }
     }
 
+    internal static void ClearRegistry() => TavikFrameworkComponentsDic.Clear();
+
     public static TavikFrameworkHotFixComponent? GetFrameworkComponent(Type type) =>
         TavikFrameworkComponentsDic.TryGetValue(type, out var component) ? component : null;
 

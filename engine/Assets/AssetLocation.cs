@@ -4,7 +4,7 @@ namespace Engine.Assets;
 /// <param name="InternalId">The address the provider loads from (a URL or a path).</param>
 /// <param name="PrimaryKey">The key the catalog knows it by.</param>
 /// <param name="Data">Provider data; <see cref="BundleRequestOptions"/> for a content bundle.</param>
-public sealed record ResourceLocation(string InternalId, string PrimaryKey, object? Data = null);
+public sealed record AssetLocation(string InternalId, string PrimaryKey, object? Data = null);
 
 /// <summary>Provider data of a content bundle's location.</summary>
 /// <param name="BundleName">The bundle's file name.</param>

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Kcp.Tests")]
+[assembly: InternalsVisibleTo("Kcp.Bench")]

@@ -1,0 +1,130 @@
+using System.Net;
+using System.Net.Sockets;
+using KcpProtocol;
+
+namespace KcpNative;
+
+/// <summary>The one connection of the native library: a connected UDP socket and a stream-mode engine.</summary>
+/// <remarks>
+/// The library runs no thread of its own: datagrams are read, and the protocol timer runs, only inside the caller's
+/// <c>_Update</c> and <c>_ReceiveData</c> calls. <see cref="Exports"/> serialises every call with one lock.
+/// </remarks>
+internal sealed class NativeConnection : IDisposable
+{
+    /// <summary>The conversation id of every native connection; the server's engine must use the same.</summary>
+    public const uint ConversationId = 1;
+
+    private const int ReceiveBufferSize = 64 * 1024;
+
+    private readonly Socket _socket;
+    private readonly KCP _kcp;
+    private readonly byte[] _receiveBuffer = new byte[ReceiveBufferSize];
+    private bool _disposed;
+
+    private NativeConnection(Socket socket, KCP kcp)
+    {
+        _socket = socket;
+        _kcp = kcp;
+    }
+
+    /// <summary>Connects to <paramref name="endPoint"/>; null when the settings are unusable.</summary>
+    public static NativeConnection? Open(IPEndPoint endPoint, int mtu, int window, bool stream)
+    {
+        var socket = new Socket(endPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        KCP? kcp = null;
+        try
+        {
+            socket.Connect(endPoint);
+            socket.Blocking = false;
+            kcp = new KCP(ConversationId, (buffer, size) => Send(socket, buffer, size));
+            if (!kcp.SetMtu(mtu))
+            {
+                throw new ArgumentOutOfRangeException(nameof(mtu), mtu, "MTU out of range");
+            }
+            kcp.nodelay = 1;
+            kcp.interval = 10;
+            kcp.fastresend = 2;
+            kcp.nocwnd = 1;
+            kcp.rx_minrto = 30;
+            kcp.snd_wnd = window;
+            kcp.rcv_wnd = window;
+            kcp.stream = stream;
+            return new NativeConnection(socket, kcp);
+        }
+        catch
+        {
+            kcp?.Dispose();
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    public static uint Clock() => (uint)Environment.TickCount64;
+
+    public void Send(ReadOnlySpan<byte> data)
+    {
+        _kcp.Send(data);
+    }
+
+    public int Receive(Span<byte> buffer)
+    {
+        Pump();
+        var read = _kcp.Recv(buffer);
+        return read > 0 ? read : 0;
+    }
+
+    public void Update()
+    {
+        Pump();
+        _kcp.Update(Clock());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _socket.Dispose();
+        _kcp.Dispose();
+    }
+
+    private void Pump()
+    {
+        // Poll rather than test the byte count: an empty datagram at the head reports zero bytes but must be read.
+        while (_socket.Poll(0, SelectMode.SelectRead))
+        {
+            int size;
+            try
+            {
+                size = _socket.Receive(_receiveBuffer, SocketFlags.None);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionRefused or SocketError.ConnectionReset or SocketError.MessageSize)
+            {
+                // Nothing to read, or an ICMP error from a server that is not there yet: like a lost datagram.
+                if (e.SocketErrorCode == SocketError.WouldBlock)
+                {
+                    return;
+                }
+                continue;
+            }
+            if (size > 0)
+            {
+                _kcp.Input(_receiveBuffer.AsSpan(0, size));
+            }
+        }
+    }
+
+    private static void Send(Socket socket, byte[] buffer, int size)
+    {
+        try
+        {
+            socket.Send(buffer.AsSpan(0, size), SocketFlags.None);
+        }
+        catch (SocketException)
+        {
+            // A refused or failed datagram is a lost datagram; the engine retransmits.
+        }
+    }
+}

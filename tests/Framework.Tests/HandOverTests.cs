@@ -1,0 +1,110 @@
+extern alias fixture;
+
+using Engine.Loop;
+using Engine.Scene;
+using Engine.Tasks;
+using Tavik.Framework.Runtime;
+using Tavik.Framework.Runtime.HotFix.Base;
+using TestSupport;
+using Journal = fixture::HandOverFixture.Journal;
+using FixtureConfig = fixture::HandOverFixture.FixtureConfig;
+using ConfiguredComponent = fixture::HandOverFixture.ConfiguredComponent;
+using PlainComponent = fixture::HandOverFixture.PlainComponent;
+using ReplacementCore = fixture::Tavik.Framework.Runtime.HotFix.CoreHotFix;
+
+namespace Framework.Tests;
+
+public sealed class HandOverTests
+{
+    public class OnlyCore
+    {
+        public static int Created;
+
+        public OnlyCore()
+        {
+            Created++;
+        }
+    }
+
+    [Fact]
+    public void LauncherHotFix_FixtureAssembly_CreatesComponentsReplacesCoreThenRunsHooksAtEndOfFrame()
+    {
+        using var engine = new TestEngine();
+        engine.Expect("is abstract or generic");
+        Journal.Entries.Clear();
+        var config = new SceneObject("config").AddComponent<FixtureConfig>();
+        config.Greeting = "hello";
+        var framework = new SceneObject("fw").AddComponent<TavikFramework>();
+        framework.CoreHotFixType = typeof(Tavik.Framework.Runtime.HotFix.CoreHotFix);
+
+        var stages = new List<string>();
+        async Task FirstHook()
+        {
+            stages.Add("hook1:" + engine.Runtime.Loop.Stage);
+            await EngineTasks.NextFrame();
+            stages.Add("hook1 done");
+        }
+        Task SecondHook()
+        {
+            stages.Add("hook2");
+            return Task.CompletedTask;
+        }
+        TavikFramework.BeforeHotFixOnLauncher += FirstHook;
+        TavikFramework.BeforeHotFixOnLauncher += SecondHook;
+        try
+        {
+            var task = framework.LauncherHotFix([typeof(Journal).Assembly]);
+            Assert.Empty(stages);
+            engine.Await(task);
+        }
+        finally
+        {
+            TavikFramework.BeforeHotFixOnLauncher -= FirstHook;
+            TavikFramework.BeforeHotFixOnLauncher -= SecondHook;
+        }
+
+        Assert.Equal(["hook1:EndOfFrame", "hook1 done", "hook2"], stages);
+        Assert.Equal(1, ReplacementCore.Inits);
+        var configured = TavikFrameworkHotFixComponent.GetFrameworkComponent<ConfiguredComponent>();
+        Assert.Same(config, configured!.Config);
+        Assert.Contains("找到ComponentConfig特性，获取配置" + typeof(FixtureConfig), engine.Logs.AllMessages);
+        Assert.Contains("创建带参组件" + typeof(ConfiguredComponent), engine.Logs.AllMessages);
+        Assert.Contains("创建无参组件" + typeof(PlainComponent), engine.Logs.AllMessages);
+        // The derived class is not created; components launch after the core, in scan order.
+        Assert.DoesNotContain("derived", Journal.Entries);
+        var core = Journal.Entries.IndexOf("replacement core init");
+        Assert.True(core >= 0 && Journal.Entries.IndexOf("launch:configured") > core && Journal.Entries.IndexOf("launch:plain") > core);
+    }
+
+    [Fact]
+    public void StartGame_NullAssemblies_CreatesOnlyTheCore()
+    {
+        using var engine = new TestEngine();
+        OnlyCore.Created = 0;
+        Tavik.Framework.Runtime.HotFix.CoreHotFix.StartGame(typeof(OnlyCore), null);
+        Assert.Equal(1, OnlyCore.Created);
+        Assert.Equal(["StartGame", "OnlyCore"], engine.Logs.AllMessages);
+    }
+
+    [Fact]
+    public async Task RunHooks_FailingHook_StopsTheRest()
+    {
+        var ran = new List<string>();
+        Func<Task> hooks = () => { ran.Add("a"); return Task.CompletedTask; };
+        hooks += () => throw new InvalidOperationException("hook failed");
+        hooks += () => { ran.Add("c"); return Task.CompletedTask; };
+        await Assert.ThrowsAsync<InvalidOperationException>(() => TavikFramework.RunHooks(hooks));
+        Assert.Equal(["a"], ran);
+    }
+
+    [Fact]
+    public void CoreMain_SendUIMessage_ReachesEveryReceiverInOrder()
+    {
+        var received = new List<string>();
+        CoreMain.SendUIMessage("before", 0);
+        CoreMain.RegisterSendUIMessage((key, data) => received.Add("1:" + key + data));
+        CoreMain.RegisterSendUIMessage((key, data) => received.Add("2:" + key + data));
+        CoreMain.SendUIMessage("k", 5);
+        Assert.Equal(["1:k5", "2:k5"], received);
+    }
+}

@@ -1,0 +1,134 @@
+using Engine.Scene;
+using TavikUtility.Runtime;
+using TestSupport;
+
+namespace Framework.Tests;
+
+public sealed class SingletonAndPathTests
+{
+    public class SceneThing : SceneSingleton<SceneThing>
+    {
+        public int Inits;
+
+        public override void OnSingletonInit() => Inits++;
+    }
+
+    public class MadeThing : SceneSingleton<MadeThing>
+    {
+    }
+
+    public class PlainThing : Singleton<PlainThing>
+    {
+        public static int Made;
+
+        private PlainThing()
+        {
+            Made++;
+        }
+    }
+
+    public class PublicOnly : Singleton<PublicOnly>
+    {
+        public PublicOnly()
+        {
+        }
+    }
+
+    [Fact]
+    public void SceneSingleton_TwoCopies_LogsAndAdoptsFirst_DestroyingOtherCopyKeepsIt()
+    {
+        using var engine = new TestEngine();
+        engine.Expect("More than 1!");
+        var first = new SceneObject("a").AddComponent<SceneThing>();
+        var second = new SceneObject("b").AddComponent<SceneThing>();
+
+        Assert.Same(first, SceneThing.Instance());
+        Assert.Contains("SceneThingMore than 1!", engine.Logs.AllMessages);
+        Assert.Equal(1, first.Inits);
+
+        EngineObject.Destroy(second.SceneObject);
+        engine.Step();
+        Assert.Same(first, SceneThing.Instance());
+        Assert.Equal(1, first.Inits);
+        Assert.True(SceneThing.HasInstance());
+    }
+
+    [Fact]
+    public void SceneSingleton_None_MadeOnObjectNamedLikeTypeAndKept()
+    {
+        using var engine = new TestEngine();
+        var holder = new SceneObject(nameof(MadeThing));
+        Assert.False(MadeThing.HasInstance());
+        var made = MadeThing.Instance();
+        Assert.Same(holder, made.SceneObject);
+        SceneManager.LoadSceneFromText("next", """{"objects":[]}""");
+        Assert.True(made.IsAlive);
+        Assert.Same(made, MadeThing.Instance());
+    }
+
+    [Fact]
+    public void PlainSingleton_MadeOnceDisposeMakesFresh_PublicConstructorRefused()
+    {
+        PlainThing.Made = 0;
+        var a = PlainThing.Instance;
+        Assert.Same(a, PlainThing.Instance);
+        a.Dispose();
+        Assert.NotSame(a, PlainThing.Instance);
+        Assert.Equal(2, PlainThing.Made);
+        var error = Assert.Throws<MissingMethodException>(() => PublicOnly.Instance);
+        Assert.Equal("Non-Public Constructor() not found! in " + typeof(PublicOnly).FullName, error.Message);
+    }
+
+    [Fact]
+    public void ProtectPath_IsTheDataFolderAndLogsTwoLinesPerRead()
+    {
+        using var engine = new TestEngine();
+        var first = RuntimeUtilities.Path.GetProtectPath;
+        var second = RuntimeUtilities.Path.GetProtectPath;
+        Assert.Equal(first, second);
+        Assert.Equal(Path.GetFullPath(engine.DataFolder), first);
+        Assert.Equal(["path : " + first, "当前路径：" + first, "path : " + first, "当前路径：" + first], engine.Logs.AllMessages);
+    }
+
+    [Theory]
+    [InlineData(new[] { ".meta" }, new[] { "a.txt", "sub/b.txt" })]
+    [InlineData(new[] { ".META" }, new[] { "a.txt", "a.txt.meta", "sub/b.txt" })]
+    [InlineData(null, new[] { "a.txt", "a.txt.meta", "sub/b.txt" })]
+    public void CopyFileOrDirectory_ExcludesByLastDotCaseSensitive(string[]? exclude, string[] expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "copy-" + Guid.NewGuid().ToString("N"));
+        var src = Path.Combine(root, "src");
+        Directory.CreateDirectory(Path.Combine(src, "sub"));
+        Directory.CreateDirectory(Path.Combine(src, "empty"));
+        File.WriteAllText(Path.Combine(src, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(src, "a.txt.meta"), "m");
+        File.WriteAllText(Path.Combine(src, "sub", "b.txt"), "b");
+        var dst = Path.Combine(root, "dst");
+        try
+        {
+            RuntimeUtilities.File.CopyFileOrDirectory(src, dst, exclude, overwrite: false);
+            var copied = Directory.GetFiles(dst, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(dst, f).Replace('\\', '/')).Order().ToArray();
+            Assert.Equal(expected, copied);
+            Assert.True(Directory.Exists(Path.Combine(dst, "empty")));
+            Assert.Throws<IOException>(() => RuntimeUtilities.File.CopyFileOrDirectory(src, dst, exclude, overwrite: false));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void CheckDirectoryAndCreateInstance()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "check-" + Guid.NewGuid().ToString("N"));
+        RuntimeUtilities.File.CheckDirectory(Path.Combine(root, "a", "b", "c.txt"));
+        Assert.True(Directory.Exists(Path.Combine(root, "a", "b")));
+        Assert.False(File.Exists(Path.Combine(root, "a", "b", "c.txt")));
+        Directory.Delete(root, recursive: true);
+        Assert.Throws<ArgumentException>(() => RuntimeUtilities.File.CheckDirectory("bare.txt"));
+        Assert.Equal("", RuntimeUtilities.Create.CreateInstance(typeof(string)));
+        Assert.Equal(0, RuntimeUtilities.Create.CreateInstance(typeof(int)));
+    }
+}
