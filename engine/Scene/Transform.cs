@@ -1,3 +1,5 @@
+using Engine.Mathematics;
+
 namespace Engine.Scene;
 
 /// <summary>The place of a scene object in its hierarchy. Every object has exactly one, made with it.</summary>
@@ -90,6 +92,49 @@ public class Transform : Component
         }
         return current;
     }
+
+    /// <summary>Position relative to the parent (the world position for a root).</summary>
+    public Vec3 LocalPosition { get; set; }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Rotation LocalRotation { get; set; } = Rotation.Identity;
+
+    /// <summary>Scale relative to the parent; (1, 1, 1) when made.</summary>
+    public Vec3 LocalScale { get; set; } = Vec3.One;
+
+    /// <summary>Position in the world, through every ancestor's position, rotation and scale.</summary>
+    public Vec3 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>Rotation in the world.</summary>
+    public Rotation Rotation
+    {
+        get => Parent is null ? LocalRotation : Parent.Rotation * LocalRotation;
+        set => LocalRotation = Parent is null ? value : Parent.Rotation.Inverse * value;
+    }
+
+    /// <summary>The object's forward axis (+z) in the world.</summary>
+    public Vec3 Forward => Rotation * Vec3.Forward;
+
+    /// <summary>A point of this object's local space in world space.</summary>
+    public Vec3 TransformPoint(Vec3 point)
+    {
+        var inParent = LocalPosition + (LocalRotation * Vec3.Scale(LocalScale, point));
+        return Parent is null ? inParent : Parent.TransformPoint(inParent);
+    }
+
+    /// <summary>A world point in this object's local space; a zero scale axis maps to 0.</summary>
+    public Vec3 InverseTransformPoint(Vec3 point)
+    {
+        var inParent = Parent is null ? point : Parent.InverseTransformPoint(point);
+        var unrotated = LocalRotation.Inverse * (inParent - LocalPosition);
+        return new Vec3(Divide(unrotated.X, LocalScale.X), Divide(unrotated.Y, LocalScale.Y), Divide(unrotated.Z, LocalScale.Z));
+    }
+
+    private static float Divide(float value, float scale) => scale == 0f ? 0f : value / scale;
 
     internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);
 
