@@ -9,8 +9,8 @@ namespace Engine.Routines;
 
 /// <summary>The routines of one engine run, stepped in the loop's routine stage.</summary>
 /// <remarks>
-/// Main thread only. Routines step in the order they were started. A routine whose behaviour is destroyed or whose
-/// object is inactive when a step is due ends without running that step. A step that throws is logged and ends its
+/// Main thread only. Routines step in the order they were started. A routine ends when its object becomes inactive
+/// and when its behaviour is destroyed. A step that throws is logged and ends its
 /// routine only.
 /// </remarks>
 internal sealed class RoutineScheduler
@@ -40,6 +40,8 @@ internal sealed class RoutineScheduler
             SynchronizationContext.SetSynchronizationContext(previous);
         }
         runtime.Loop.Routines += StepAll;
+        // An object switched off ends its routines at once, even if it is switched on again before they step.
+        runtime.Scenes.BehaviourDeactivated += StopAll;
     }
 
     /// <summary>The scheduler of the running engine, made on first use.</summary>

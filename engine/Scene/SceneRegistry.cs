@@ -120,6 +120,9 @@ internal sealed class SceneRegistry
         }
     }
 
+    /// <summary>Raised for each behaviour whose object stops being active in its hierarchy, after its disable step.</summary>
+    internal event Action<SceneBehaviour>? BehaviourDeactivated;
+
     private void DeactivateTree(SceneObject obj)
     {
         foreach (var component in obj.Components.ToArray())
@@ -128,6 +131,10 @@ internal sealed class SceneRegistry
             {
                 component.EnabledCalled = false;
                 Invoke(component, component.Callbacks.OnDisable);
+            }
+            if (component is SceneBehaviour behaviour)
+            {
+                BehaviourDeactivated?.Invoke(behaviour);
             }
         }
         foreach (var child in obj.Transform.Children.ToArray())

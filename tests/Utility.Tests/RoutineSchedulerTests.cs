@@ -195,7 +195,7 @@ public sealed class RoutineSchedulerTests
         Assert.False(handle.IsRunning);
     }
 
-    public static TheoryData<string> Endings => new() { "deactivate object", "deactivate parent", "destroy object", "destroy behaviour" };
+    public static TheoryData<string> Endings => new() { "deactivate object", "deactivate parent", "toggle off and on", "destroy object", "destroy behaviour" };
 
     [Theory]
     [MemberData(nameof(Endings))]
@@ -214,6 +214,10 @@ public sealed class RoutineSchedulerTests
                 break;
             case "deactivate parent":
                 parent.SetActive(false);
+                break;
+            case "toggle off and on":
+                parent.SetActive(false);
+                parent.SetActive(true);
                 break;
             case "destroy object":
                 EngineObject.Destroy(host.SceneObject);
