@@ -192,21 +192,9 @@ public sealed class Chain
 }
 
 [Serializable]
-public struct Box
-{
-    public object? Inner;
-}
-
-[Serializable]
 public sealed class Foreign
 {
     public int Secret;
-}
-
-[Serializable]
-public sealed class WithCallback
-{
-    public Action? Callback;
 }
 
 public static class Samples
