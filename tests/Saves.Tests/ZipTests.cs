@@ -22,12 +22,12 @@ public class ZipTests
     [InlineData(3_000_000, false)]
     [InlineData(0, true)]
     [InlineData(3_000_000, true)]
-    public void Decompress_OfCompress_GivesTheInputBack(int length, bool useAsync)
+    public async Task Decompress_OfCompress_GivesTheInputBack(int length, bool useAsync)
     {
         var input = new byte[length];
         new Random(length).NextBytes(input.AsSpan(0, length / 2));
 
-        var compressed = useAsync ? RuntimeUtilities.Zip.CompressAsync(input).GetAwaiter().GetResult() : RuntimeUtilities.Zip.Compress(input);
+        var compressed = useAsync ? await RuntimeUtilities.Zip.CompressAsync(input) : RuntimeUtilities.Zip.Compress(input);
 
         Assert.True(RuntimeUtilities.Zip.IsGZipHeader(compressed));
         Assert.Equal(input, RuntimeUtilities.Zip.Decompress(compressed));

@@ -15,13 +15,12 @@ namespace Nrbf.Reading;
 /// </remarks>
 internal sealed class GraphReader
 {
-    private static readonly MethodInfo s_fillList = typeof(GraphReader).GetMethod(nameof(FillList), BindingFlags.NonPublic | BindingFlags.Static)!;
-
     private readonly AllowList _allowed;
     private readonly NrbfReadOptions _options;
     private readonly Dictionary<SerializationRecordId, object> _objects = [];
     private readonly Dictionary<TypeName, Type> _resolved = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(IDictionary Target, Array? Pairs)> _dictionaries = [];
+    private readonly Dictionary<TypeName, TypeShape.Member[]> _plans = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(IDictionary Target, List<KeyValuePair<object, object?>> Pairs)> _dictionaries = [];
 
     public GraphReader(AllowList allowed, NrbfReadOptions options)
     {
@@ -105,17 +104,36 @@ internal sealed class GraphReader
         {
             Register(record, instance);
         }
+        foreach (var member in PlanFor(record, shape))
+        {
+            member.Setter(instance, MapValue(record.GetRawValue(member.Name), member.Type, depth));
+        }
+        return instance;
+    }
+
+    /// <summary>The members a record carries, checked once per record layout: every name must be a member of the type.</summary>
+    private TypeShape.Member[] PlanFor(ClassRecord record, TypeShape shape)
+    {
+        if (!record.MemberNames.TryGetNonEnumeratedCount(out var count))
+        {
+            count = record.MemberNames.Count();
+        }
+        if (_plans.TryGetValue(record.TypeName, out var plan) && plan.Length == count)
+        {
+            return plan;
+        }
+        var members = new List<TypeShape.Member>(count);
         foreach (var name in record.MemberNames)
         {
             if (!shape.MemberIndex.TryGetValue(name, out var index))
             {
                 throw Malformed($"Type '{shape.Type}' has no member '{name}'.");
             }
-            var member = shape.Members[index];
-            var value = MapValue(record.GetRawValue(name), member.Type, depth);
-            member.Field!.SetValue(instance, value);
+            members.Add(shape.Members[index]);
         }
-        return instance;
+        plan = members.ToArray();
+        _plans[record.TypeName] = plan;
+        return plan;
     }
 
     private object MapEnum(ClassRecord record, TypeShape shape)
@@ -160,6 +178,14 @@ internal sealed class GraphReader
         var array = Array.CreateInstance(elementType, length);
         Register(record, array);
         var items = elements.GetArray();
+        if (array is object?[] references)
+        {
+            for (var i = 0; i < items.Length; i++)
+            {
+                references[i] = items[i] is { } item ? MapRecord(item, elementType, depth) : null;
+            }
+            return array;
+        }
         for (var i = 0; i < items.Length; i++)
         {
             array.SetValue(items[i] is null ? MapValue(null, elementType, depth) : MapRecord(items[i]!, elementType, depth), i);
@@ -186,15 +212,9 @@ internal sealed class GraphReader
         }
         if (items is not null)
         {
-            s_fillList.MakeGenericMethod(shape.ElementType!).Invoke(null, [list, items, size]);
+            shape.ListFiller(list, items, size);
         }
         return list;
-    }
-
-    private static void FillList<T>(List<T> list, T[] items, int size)
-    {
-        list.Capacity = items.Length;
-        list.AddRange(new ArraySegment<T>(items, 0, size));
     }
 
     private object MapDictionary(ClassRecord record, TypeShape shape, int depth)
@@ -212,32 +232,62 @@ internal sealed class GraphReader
         {
             throw new NrbfException(NrbfError.TypeRefused, $"A dictionary of '{shape.Type}' must use the default key comparer.");
         }
-        Array? pairs = null;
-        if (record.HasMember("KeyValuePairs"))
+        var pairs = new List<KeyValuePair<object, object?>>();
+        if (record.HasMember("KeyValuePairs") && record.GetRawValue("KeyValuePairs") is { } raw)
         {
-            pairs = (Array?)MapValue(record.GetRawValue("KeyValuePairs"), shape.PairArrayType!, depth);
+            ReadPairs(raw as ArrayRecord ?? throw Malformed("A dictionary's pairs are not an array."), shape, pairs, depth);
         }
         _dictionaries.Add((dictionary, pairs));
         return dictionary;
     }
 
-    private static void Populate(IDictionary target, Array? pairs)
+    // The pair structs are read straight into keys and values; building boxed pairs first would only be copied out again.
+    private void ReadPairs(ArrayRecord array, TypeShape shape, List<KeyValuePair<object, object?>> pairs, int depth)
     {
-        if (pairs is null)
+        if (Resolve(array.TypeName) != shape.PairArrayType || array is not SZArrayRecord<SerializationRecord> elements)
         {
-            return;
+            throw Malformed($"A dictionary of '{shape.Type}' holds pairs of another type.");
         }
-        var shape = TypeShape.For(pairs.GetType().GetElementType()!);
-        var keyField = shape.Members[shape.MemberIndex["key"]].Field!;
-        var valueField = shape.Members[shape.MemberIndex["value"]].Field!;
-        foreach (var pair in pairs)
+        if (elements.Length > _options.MaxArrayLength)
         {
-            var key = keyField.GetValue(pair) ?? throw Malformed("A dictionary entry has a null key.");
-            if (target.Contains(key))
+            throw new NrbfException(NrbfError.LimitExceeded, $"An array of {elements.Length} elements exceeds the limit of {_options.MaxArrayLength}.");
+        }
+        if (depth >= _options.MaxDepth)
+        {
+            throw new NrbfException(NrbfError.LimitExceeded, $"The payload nests deeper than {_options.MaxDepth} levels.");
+        }
+        foreach (var element in elements.GetArray())
+        {
+            if (element is not ClassRecord pair || Resolve(pair.TypeName) != shape.PairType)
+            {
+                throw Malformed($"A dictionary of '{shape.Type}' holds an entry that is not a key-value pair.");
+            }
+            if (!pair.MemberNames.TryGetNonEnumeratedCount(out var count))
+            {
+                count = pair.MemberNames.Count();
+            }
+            if (count != 2 || !pair.HasMember("key") || !pair.HasMember("value"))
+            {
+                throw Malformed("A key-value pair must have exactly the members 'key' and 'value'.");
+            }
+            var key = MapValue(pair.GetRawValue("key"), shape.KeyType!, depth + 1) ?? throw Malformed("A dictionary entry has a null key.");
+            pairs.Add(new(key, MapValue(pair.GetRawValue("value"), shape.ValueType!, depth + 1)));
+        }
+    }
+
+    private static void Populate(IDictionary target, List<KeyValuePair<object, object?>> pairs)
+    {
+        target.GetType().GetMethod("EnsureCapacity")?.Invoke(target, [pairs.Count]);
+        foreach (var (key, value) in pairs)
+        {
+            try
+            {
+                target.Add(key, value);
+            }
+            catch (ArgumentException)
             {
                 throw Malformed($"A dictionary holds the key '{key}' twice.");
             }
-            target.Add(key, valueField.GetValue(pair));
         }
     }
 
@@ -267,7 +317,7 @@ internal sealed class GraphReader
     }
 
     private static bool Assignable(Type expected, Type actual) =>
-        expected.IsAssignableFrom(actual) || Nullable.GetUnderlyingType(expected) == actual;
+        expected == actual || expected.IsAssignableFrom(actual) || Nullable.GetUnderlyingType(expected) == actual;
 
     private static ClassRecord AsClass(SerializationRecord record) =>
         record as ClassRecord ?? throw Malformed($"Expected a class record, found {record.RecordType}.");

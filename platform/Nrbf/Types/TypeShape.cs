@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.Serialization;
 using Nrbf.Format;
 
@@ -282,5 +283,41 @@ internal sealed class TypeShape
     ];
 
     /// <summary>One serialized member: its stream name, declared type and the field behind it (none for dictionaries).</summary>
-    internal sealed record Member(string Name, Type Type, FieldInfo? Field);
+    internal sealed record Member(string Name, Type Type, FieldInfo? Field)
+    {
+        private Action<object, object?>? _setter;
+
+        /// <summary>Stores a value into the field of an instance (a boxed struct is changed in its box); compiled once, for speed.</summary>
+        public Action<object, object?> Setter => _setter ??= CompileSetter(Field!);
+
+        private static Action<object, object?> CompileSetter(FieldInfo field)
+        {
+            var owner = field.DeclaringType!;
+            var method = new DynamicMethod("set_" + field.Name, null, [typeof(object), typeof(object)], typeof(TypeShape).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            // unbox (not unbox.any) yields the address inside the box, so a struct is filled in place.
+            il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
+            il.Emit(OpCodes.Stfld, field);
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Action<object, object?>>();
+        }
+    }
+
+    /// <summary>For a list: fills a new list from the stream's item array and count; compiled once per item type.</summary>
+    public Action<object, Array, int> ListFiller => _listFiller ??= (Action<object, Array, int>)typeof(TypeShape)
+        .GetMethod(nameof(FillList), BindingFlags.NonPublic | BindingFlags.Static)!
+        .MakeGenericMethod(ElementType!)
+        .CreateDelegate(typeof(Action<object, Array, int>));
+
+    private Action<object, Array, int>? _listFiller;
+
+    private static void FillList<T>(object list, Array items, int size)
+    {
+        var typed = (List<T>)list;
+        typed.Capacity = items.Length;
+        typed.AddRange(new ArraySegment<T>((T[])items, 0, size));
+    }
 }
