@@ -126,16 +126,8 @@ static void EngineOperationCost()
         }
     });
     var receiver = new KCP(Key, (_, _) => { });
-    foreach (var kcp in new[] { sender, receiver })
-    {
-        kcp.nodelay = 1;
-        kcp.interval = 10;
-        kcp.fastresend = 2;
-        kcp.nocwnd = 1;
-        kcp.rx_minrto = 30;
-        kcp.snd_wnd = 128;
-        kcp.rcv_wnd = 128;
-    }
+    sender.UseLowLatency();
+    receiver.UseLowLatency();
     var message = new byte[1024];
     var readBuffer = new byte[2048];
     long inputTicks = 0, recvTicks = 0, updateTicks = 0, checkTicks = 0;

@@ -171,6 +171,19 @@ public sealed partial class KCP : IDisposable
     /// <summary>Stream mode: the payload is a byte stream without message boundaries.</summary>
     public bool stream { get; set; }
 
+    /// <summary>The low-latency profile every user of the engine runs: no delay, a 10 ms timer, fast resend after
+    /// 2 skips, no congestion window, a 30 ms minimum retransmission time-out, and both windows at <paramref name="window"/>.</summary>
+    public void UseLowLatency(int window = 128)
+    {
+        nodelay = 1;
+        interval = 10;
+        fastresend = 2;
+        nocwnd = 1;
+        rx_minrto = 30;
+        snd_wnd = window;
+        rcv_wnd = window;
+    }
+
     /// <summary>Retransmissions a segment may need before the link counts as dead.</summary>
     public int DeadLink { get; set; } = DeadLinkDefault;
 

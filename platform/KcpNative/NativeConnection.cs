@@ -41,13 +41,7 @@ internal sealed class NativeConnection : IDisposable
             {
                 throw new ArgumentOutOfRangeException(nameof(mtu), mtu, "MTU out of range");
             }
-            kcp.nodelay = 1;
-            kcp.interval = 10;
-            kcp.fastresend = 2;
-            kcp.nocwnd = 1;
-            kcp.rx_minrto = 30;
-            kcp.snd_wnd = window;
-            kcp.rcv_wnd = window;
+            kcp.UseLowLatency(window);
             kcp.stream = stream;
             return new NativeConnection(socket, kcp);
         }

@@ -38,16 +38,7 @@ internal sealed class LossyLink : IDisposable
 
     public int DatagramsToB { get; private set; }
 
-    public static void ConfigureFast(KCP kcp)
-    {
-        kcp.nodelay = 1;
-        kcp.interval = 10;
-        kcp.fastresend = 2;
-        kcp.nocwnd = 1;
-        kcp.rx_minrto = 30;
-        kcp.snd_wnd = 128;
-        kcp.rcv_wnd = 128;
-    }
+    public static void ConfigureFast(KCP kcp) => kcp.UseLowLatency();
 
     /// <summary>Advances the clock by <paramref name="stepMs"/>, delivers what is due, and updates both engines.</summary>
     public void Step(int stepMs = 1)

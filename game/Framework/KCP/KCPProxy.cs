@@ -47,16 +47,8 @@ public sealed partial class KCPProxy : IDisposable
         m_RemotePoint = new BetterIPEndPoint(remotePoint);
         m_RemoteIPEndPoint = remotePoint;
         m_Socket = socket;
-        m_Kcp = new KcpEngine(key, HandleKcpSend, StreamBufferKcpPool.Instance)
-        {
-            nodelay = 1,
-            interval = 10,
-            fastresend = 2,
-            nocwnd = 1,
-            rx_minrto = 30,
-            snd_wnd = 128,
-            rcv_wnd = 128,
-        };
+        m_Kcp = new KcpEngine(key, HandleKcpSend, StreamBufferKcpPool.Instance);
+        m_Kcp.UseLowLatency();
     }
 
     /// <summary>The peer's endpoint; null after <see cref="Dispose"/>.</summary>
