@@ -15,6 +15,11 @@ public sealed class CatalogFailureTests
 
     private const int SymbolicLink = 0xA1FF;
 
+    public sealed class Chain : DataAsset
+    {
+        public Chain? Next;
+    }
+
     private static readonly Dictionary<string, Case> s_cases = new()
     {
         ["unknown key"] = new(p => p.Bundle("b", [Text("x.txt", "x")]).Asset("other", "text", "b", "x.txt"), typeof(TextAsset), typeof(KeyNotFoundException), "No asset has the key 'k'"),
@@ -30,6 +35,7 @@ public sealed class CatalogFailureTests
         ["sprite rectangle outside"] = new(p => p.Bundle("b", [("x.png", Png(1, 1, [1, 2, 3, 4]))]).Asset("k", "sprite", "b", "x.png", extra: new JObject { ["rect"] = new JArray(0, 0, 2, 2) }), typeof(Sprite), typeof(AssetCatalogException), "does not fit"),
         ["malformed template"] = new(p => p.Bundle("b", [Text("t.template", "{\"objects\":[{\"name\":")]).Asset("k", "template", "b", "t.template"), typeof(SceneFile), typeof(AssetCatalogException), "not valid JSON"),
         ["unknown data type"] = new(p => p.Bundle("b", [Text("d.json", "{}")]).Asset("k", "data", "b", "d.json", extra: new JObject { ["type"] = "No.Such.Type" }), typeof(object), typeof(AssetCatalogException), "unknown type 'No.Such.Type'"),
+        ["data asset naming itself"] = new(p => p.Bundle("b", [Text("d.json", """{"Next":{"$asset":"k"}}""")]).Asset("k", "data", "b", "d.json", extra: new JObject { ["type"] = typeof(Chain).AssemblyQualifiedName }), typeof(Chain), typeof(AssetCatalogException), "refers to itself"),
         ["unknown audio format"] = new(p => p.Bundle("b", [Text("s.flac", "x")]).Asset("k", "audio", "b", "s.flac"), typeof(object), typeof(AssetCatalogException), "'flac' is not an audio format"),
     };
 
