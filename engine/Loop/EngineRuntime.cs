@@ -29,6 +29,8 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneRegistry();
         Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"));
         Loop = new EngineLoop(this);
+        Catalog = new AssetCatalog(Folders, MainThread);
+        SceneAssets = Catalog;
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -45,6 +47,9 @@ public sealed class EngineRuntime : IDisposable
     public MainThreadContext MainThread { get; }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>The asset catalog of this run; disposing the run releases everything it loaded.</summary>
+    public AssetCatalog Catalog { get; }
 
     /// <summary>Resolves the catalog assets that scene and data asset files name as <c>{"$asset":"key"}</c>; null when there is none.</summary>
     public ISceneAssetResolver? SceneAssets { get; set; }
@@ -98,7 +103,7 @@ public sealed class EngineRuntime : IDisposable
         }
         finally
         {
-            AssetCatalog.Reset();
+            Catalog.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
             {

@@ -23,7 +23,7 @@ public sealed class LauncherTests
 
         public override Task OnCatalogInitializeSuccess()
         {
-            Steps.Add("catalog ready:" + AssetCatalog.IsInitialized);
+            Steps.Add("catalog ready:" + AssetCatalog.Current.IsInitialized);
             return base.OnCatalogInitializeSuccess();
         }
 
@@ -81,7 +81,7 @@ public sealed class LauncherTests
 
         Assert.Equal(["read bundle list", "catalog ready:True", "framework"], launcher.Steps);
         Assert.Equal(["Audio"], ProbeComponent.Launched);
-        Assert.Equal("huawei", RuntimeProperties.GetPropertyValue("TavikCurrentChannel"));
+        Assert.Equal("huawei", AssetCatalog.Current.Properties.GetPropertyValue("TavikCurrentChannel"));
         Assert.False(Application.IsQuitRequested);
         var messages = engine.Logs.AllMessages;
         Assert.True(messages.ToList().IndexOf("StartGame") < messages.ToList().IndexOf("OnLauncher"));
@@ -107,7 +107,7 @@ public sealed class LauncherTests
         SceneManager.LoadSceneFromText("Launch", Scene);
         engine.StepUntil(() => engine.Logs.Contains("Start-up finished"));
         Assert.Contains("无法读取到本地BuiltInBundle文件", engine.Logs.Messages(Engine.Logging.LogLevel.Error));
-        Assert.Null(RuntimeProperties.GetPropertyValue("TavikCurrentChannel"));
+        Assert.Null(AssetCatalog.Current.Properties.GetPropertyValue("TavikCurrentChannel"));
     }
 
     [Fact]

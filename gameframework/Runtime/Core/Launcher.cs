@@ -93,8 +93,8 @@ public class Launcher : SceneBehaviour, IProgress<float>
     {
         m_IsTestDevice = false;
         ReadBuiltInBundle();
-        AssetCatalog.InternalIdTransformFunc = InternalIdTransformFunc;
-        AssetCatalog.WebRequestOverride = WebRequestOverride;
+        AssetCatalog.Current.InternalIdTransformFunc = InternalIdTransformFunc;
+        AssetCatalog.Current.WebRequestOverride = WebRequestOverride;
         if (m_EnableHotFix)
         {
             while (!await CheckRemoteUpdate())
@@ -106,7 +106,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
                 }
             }
         }
-        await AssetCatalog.InitializeAsync();
+        await AssetCatalog.Current.InitializeAsync();
         await OnCatalogInitializeSuccess();
         var framework = GetTavikFramework() ?? throw new InvalidOperationException("The launcher's object has no TavikFramework.");
         await framework.LauncherMain();
@@ -141,7 +141,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
         m_BuildInBundle = new HashSet<string>(bundle.BundleNames, StringComparer.Ordinal);
         m_RemoteCatalogUrl = bundle.RemoteCatalogUrl;
         m_ChannelName = bundle.ChannelName ?? m_ChannelName;
-        RuntimeProperties.SetPropertyValue("TavikCurrentChannel", m_ChannelName);
+        AssetCatalog.Current.Properties.SetPropertyValue("TavikCurrentChannel", m_ChannelName);
         m_Platform = bundle.Platform ?? m_Platform;
     }
 
@@ -324,7 +324,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
     /// <summary>The package data folder: the catalog's run-time data path without its trailing "/aa".</summary>
     internal static string PackageDataFolder()
     {
-        var path = AssetCatalog.RuntimeDataPath;
+        var path = AssetCatalog.Current.RuntimeDataPath;
         return path.EndsWith("/aa", StringComparison.Ordinal) ? path[..^3] : path;
     }
 

@@ -87,7 +87,7 @@ public class TavikFramework : SceneBehaviour
     /// <summary>Deletes the asset catalog's download caches (catalogs and bundles); records and assemblies stay.</summary>
     public static void ClearCacheData()
     {
-        foreach (var folder in new[] { AssetCatalog.CatalogCacheFolder, AssetCatalog.BundleCacheFolder })
+        foreach (var folder in new[] { AssetCatalog.Current.CatalogCacheFolder, AssetCatalog.Current.BundleCacheFolder })
         {
             if (Directory.Exists(folder))
             {
