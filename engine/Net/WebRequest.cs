@@ -17,9 +17,10 @@ namespace Engine.Net;
 /// the file. Dispose where it was created.
 /// </para>
 /// <para>
-/// Name clash: <c>System.Net.WebRequest</c> has the same simple name. A file that imports both <c>System.Net</c> and
-/// <c>Engine.Net</c> gets an ambiguous reference (CS0104); add <c>using WebRequest = Engine.Net.WebRequest;</c> there
-/// (or write the full name).
+/// Name clash: <c>System.Net.WebRequest</c> has the same simple name. Implicit usings bring <c>System.Net.Http</c>, not
+/// <c>System.Net</c>, so the clash shows where a file (or a global using) adds <c>using System.Net;</c> next to
+/// <c>using Engine.Net;</c>, as socket code often does: the name is then ambiguous (CS0104). Add
+/// <c>using WebRequest = Engine.Net.WebRequest;</c> to that file, or write the full name.
 /// </para>
 /// </remarks>
 public sealed class WebRequest : IDisposable
