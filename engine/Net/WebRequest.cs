@@ -249,13 +249,15 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception exception) when (exception is HttpRequestException or IOException)
         {
-            if (idle.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+            // A transport may report an abort as an I/O failure; the caller's cancel still ends as a cancel.
+            cancellationToken.ThrowIfCancellationRequested();
+            if (idle.IsCancellationRequested)
             {
                 Fail(WebRequestResult.ConnectionError, "Request timeout");
             }
-            else if (_announcedLength >= 0 && DownloadedBytes < _announcedLength)
+            else if (EndedEarly)
             {
-                Fail(WebRequestResult.ConnectionError, $"The response ended early: {DownloadedBytes} of {_announcedLength} bytes received");
+                Fail(WebRequestResult.ConnectionError, EndedEarlyError);
             }
             else
             {
@@ -333,14 +335,17 @@ public sealed class WebRequest : IDisposable
             DownloadedBytes += read;
             ReportProgress(context, announcedLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)announcedLength) : 0f);
         }
-        if (announcedLength >= 0 && DownloadedBytes < announcedLength)
+        if (EndedEarly)
         {
-            throw new ResponseBodyException(WebRequestResult.ConnectionError,
-                $"The response ended early: {DownloadedBytes} of {announcedLength} bytes received");
+            throw new ResponseBodyException(WebRequestResult.ConnectionError, EndedEarlyError);
         }
         Data = body.Complete();
         ReportProgress(context, 1f);
     }
+
+    private bool EndedEarly => _announcedLength >= 0 && DownloadedBytes < _announcedLength;
+
+    private string EndedEarlyError => $"The response ended early: {DownloadedBytes} of {_announcedLength} bytes received";
 
     private HttpRequestMessage BuildMessage()
     {
