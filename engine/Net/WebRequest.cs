@@ -54,7 +54,7 @@ public sealed class WebRequest : IDisposable
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method;
         _content = content;
-        _timeout = EngineRuntime.Current?.Options.DefaultRequestTimeout ?? DefaultTimeout;
+        _timeout = CheckTimeout(EngineRuntime.Current?.Options.DefaultRequestTimeout ?? DefaultTimeout);
     }
 
     public static WebRequest Get(string url) => new(url, "GET", null);
