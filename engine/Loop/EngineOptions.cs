@@ -50,4 +50,7 @@ public sealed record EngineOptions
 
     /// <summary>Seed of the engine's float random source; null seeds it from the system.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>The whole-exchange time-out every web request starts with (30 s); a request may change or clear its own.</summary>
+    public TimeSpan DefaultRequestTimeout { get; init; } = Net.WebRequest.DefaultTimeout;
 }

@@ -85,14 +85,33 @@ public sealed class TestEngine : IDisposable
     /// <summary>Allows warning or error lines containing <paramref name="text"/>.</summary>
     public void Expect(string text) => _expected.Add(text);
 
-    /// <summary>Steps until a task completes, then returns it (rethrowing its failure).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 600)
+    /// <summary>Steps frames until a task completes, then returns its result (rethrowing its failure).</summary>
+    /// <remarks>
+    /// Yields between frames like <see cref="StepUntilCrossThread"/>, so tasks finished by pool threads or the network
+    /// complete too; fails after <paramref name="maxWait"/> (10 s by default), which bounds a hang only.
+    /// </remarks>
+    public T Await<T>(Task<T> task, TimeSpan? maxWait = null)
+    {
+        StepUntilCrossThread(() => task.IsCompleted, maxWait);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <inheritdoc cref="Await{T}(Task{T}, TimeSpan?)"/>
+    public void Await(Task task, TimeSpan? maxWait = null)
+    {
+        StepUntilCrossThread(() => task.IsCompleted, maxWait);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps frames until a main-thread task completes, failing after <paramref name="maxFrames"/>; for flows that never leave the main thread.</summary>
+    public T Await<T>(Task<T> task, int maxFrames)
     {
         StepUntil(() => task.IsCompleted, maxFrames);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Await(Task task, int maxFrames = 600)
+    /// <inheritdoc cref="Await{T}(Task{T}, int)"/>
+    public void Await(Task task, int maxFrames)
     {
         StepUntil(() => task.IsCompleted, maxFrames);
         task.GetAwaiter().GetResult();
