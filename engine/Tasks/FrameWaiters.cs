@@ -121,7 +121,8 @@ internal sealed class FrameWaiters
         {
             if (cancellationToken.CanBeCanceled)
             {
-                _registration = cancellationToken.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), _source);
+                // The token travels with the cancellation, so callers can tell their own cancel from another.
+                _registration = cancellationToken.Register(static (s, t) => ((TaskCompletionSource)s!).TrySetCanceled(t), _source);
             }
         }
 

@@ -256,6 +256,7 @@ public sealed class SceneFormatTests
     public void AssetReference_WithoutResolver_IsAClearError()
     {
         using var engine = new TestEngine();
+        engine.Runtime.SceneAssets = null;
 
         var error = Assert.Throws<SceneFileException>(() =>
             SceneManager.LoadSceneFromText("skins", SceneText.OneComponent("S", typeof(Skin), """{"Icon":{"$asset":"ui/icon"}}""")));
