@@ -96,9 +96,7 @@ internal sealed class FrameWaiters
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (cancellationToken.CanBeCanceled)
         {
-            // A long-lived token (a destroy token) must not collect one registration per finished wait.
-            var registration = cancellationToken.Register(static (s, t) => ((TaskCompletionSource)s!).TrySetCanceled(t), source);
-            source.Task.ContinueWith(static (_, r) => ((CancellationTokenRegistration)r!).Dispose(), registration, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            cancellationToken.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), source);
         }
         return source;
     }
