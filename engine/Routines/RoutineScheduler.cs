@@ -8,8 +8,8 @@ namespace Engine.Routines;
 /// <summary>The routines of one engine run, stepped in the loop's routine stage; owned by the runtime.</summary>
 /// <remarks>
 /// Main thread only. Routines step in the order they were started. A routine ends when its object becomes inactive
-/// and when its behaviour is destroyed. A step that throws is logged and ends its routine only. Routines are also
-/// indexed by their behaviour, so stopping one behaviour's routines costs its own routines, not all of them.
+/// and when its behaviour is destroyed. A step that throws is logged and ends its routine only. Each behaviour also
+/// holds the list of its running routines, so switching a behaviour off costs its own routines, not all of them.
 /// </remarks>
 internal sealed class RoutineScheduler
 {

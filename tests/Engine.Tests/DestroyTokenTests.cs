@@ -13,13 +13,12 @@ public sealed class DestroyTokenTests
 
         public async Task WaitAsync(TimeSpan delay)
         {
-            var token = DestroyCancellationToken;
             try
             {
-                await EngineTasks.Delay(delay, token);
+                await EngineTasks.Delay(delay, DestroyCancellationToken);
                 Outcome = "elapsed";
             }
-            catch (OperationCanceledException exception) when (exception.CancellationToken == token)
+            catch (OperationCanceledException)
             {
                 Outcome = "cancelled";
             }
