@@ -21,7 +21,8 @@ public sealed class KCPSocket : IDisposable
     /// may be longer than <paramref name="size"/>; a listener that keeps data copies it.</remarks>
     public delegate void KCPReceiveListener(byte[] buffer, int size, IPEndPoint remotePoint);
 
-    /// <summary>Peers a socket keeps at most unless told otherwise; datagrams from further peers are dropped.</summary>
+    /// <summary>Peers a socket keeps at most unless told otherwise; while none of them has been silent past the idle
+    /// timeout, datagrams from further peers are dropped.</summary>
     public const int DefaultMaxPeerCount = 256;
 
     /// <summary>The any IPv4 address at port 0.</summary>
