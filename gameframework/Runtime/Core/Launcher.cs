@@ -73,6 +73,8 @@ public class Launcher : SceneBehaviour, IProgress<float>
 
     internal DownloadStatus CurrentDownloadStatus => _downloadStatus;
 
+    internal IReadOnlyList<Assembly> HotAssemblies => _hotAssemblies;
+
     /// <summary>Sets what <see cref="Report"/> counts from: bytes before the current assembly, and the current assembly's size.</summary>
     internal void BeginAssemblyDownload(long preDownloadedBytes, long currentTotalBytes)
     {
@@ -137,6 +139,11 @@ public class Launcher : SceneBehaviour, IProgress<float>
             m_BuildInBundle = [];
             Log.Error("无法读取到本地BuiltInBundle文件");
             return;
+        }
+        if (!bundle.HasBundleNames)
+        {
+            // A null list is read as an empty one; the rest of the file still applies.
+            Log.Error("无法读取到本地BuiltInBundle文件");
         }
         m_BuildInBundle = new HashSet<string>(bundle.BundleNames, StringComparer.Ordinal);
         m_RemoteCatalogUrl = bundle.RemoteCatalogUrl;
@@ -329,7 +336,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
     }
 
     /// <summary>The assemblies handed over: each loaded assembly whose simple name holds a maker's fragment or a hot entry's name.</summary>
-    private void CollectHotAssemblies()
+    internal void CollectHotAssemblies()
     {
         var fragments = new List<string>(TavikFramework.EncryptAOTDllNames);
         if (_hotFixVersion is not null)
