@@ -8,7 +8,7 @@ using Engine.Time;
 // Loading 1,000 small text assets from one bundle through the catalog, against reading the same entries with
 // ZipArchive directly (the anchor; target: within 1.5x). Not a test: numbers vary with the machine.
 const int Assets = 1000;
-const int Warmup = 30;
+const int Warmup = 100;
 const int Rounds = 300;
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
@@ -20,7 +20,7 @@ var keys = WritePackage(aa, bundlePath);
 var delta = TimeSpan.FromSeconds(1.0 / 60);
 try
 {
-    var direct = Measure(() => ReadDirect(bundlePath));
+    var entries = Enumerable.Range(0, Assets).Select(i => $"texts/t{i:0000}.txt").ToArray();
     using var runtime = EngineRuntime.Start(new EngineOptions { DataFolder = Path.Combine(root, "data"), PackageDataFolder = Path.Combine(root, "package"), Clock = new ManualClock() });
     var catalog = runtime.Catalog;
     var init = catalog.InitializeAsync();
@@ -28,9 +28,19 @@ try
     {
         runtime.Loop.Step(delta);
     }
-    var perKey = Measure(() => LoadByKeys(runtime, keys));
-    var byLabel = Measure(() => LoadByLabel(runtime));
-    Console.WriteLine($"{Assets} text assets, one bundle of {new FileInfo(bundlePath).Length / 1024} KiB; median of {Rounds} rounds after {Warmup} warm-up rounds");
+    Func<int>[] rounds = [() => ReadDirect(bundlePath, entries), () => LoadByKeys(runtime, keys), () => LoadByLabel(runtime)];
+    // Warm every path first, so tiered compilation of the shared zip and text code favours none of them.
+    foreach (var round in rounds)
+    {
+        for (var i = 0; i < Warmup; i++)
+        {
+            round();
+        }
+    }
+    var direct = Measure(rounds[0]);
+    var perKey = Measure(rounds[1]);
+    var byLabel = Measure(rounds[2]);
+    Console.WriteLine($"{Assets} text assets, one bundle of {new FileInfo(bundlePath).Length / 1024} KiB; median of {Rounds} rounds after {Warmup} warm-up rounds of each path");
     Console.WriteLine($"ZipArchive directly (anchor):      {direct:0.000} ms");
     Console.WriteLine($"catalog, one load per key:         {perKey:0.000} ms  ratio {perKey / direct:0.00}x (target <= 1.50x)");
     Console.WriteLine($"catalog, one load by label:        {byLabel:0.000} ms  ratio {byLabel / direct:0.00}x (target <= 1.50x)");
@@ -63,13 +73,13 @@ static string[] WritePackage(string aa, string bundlePath)
     return keys;
 }
 
-static int ReadDirect(string bundlePath)
+static int ReadDirect(string bundlePath, string[] entries)
 {
     var total = 0;
     using var archive = new ZipArchive(new FileStream(bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess), ZipArchiveMode.Read);
-    for (var i = 0; i < Assets; i++)
+    foreach (var name in entries)
     {
-        var entry = archive.GetEntry($"texts/t{i:0000}.txt")!;
+        var entry = archive.GetEntry(name)!;
         var data = new byte[entry.Length];
         using (var stream = entry.Open())
         {
@@ -115,10 +125,6 @@ static int LoadByLabel(EngineRuntime runtime)
 static double Measure(Func<int> round)
 {
     var expected = round();
-    for (var i = 0; i < Warmup; i++)
-    {
-        round();
-    }
     var samples = new double[Rounds];
     for (var i = 0; i < Rounds; i++)
     {

@@ -131,9 +131,11 @@ public sealed partial class AssetCatalog
     /// <summary>Releases what a handle holds: its holds on assets and, for an instantiation, the instance, which is destroyed.</summary>
     /// <remarks>A handle still running is cut off: it reports no completion and holds nothing.</remarks>
     /// <returns>False when the handle is not this catalog's or was released already.</returns>
+    /// <exception cref="InvalidOperationException">Called from another thread than the main thread.</exception>
     public bool Release(AssetHandle handle)
     {
         ArgumentNullException.ThrowIfNull(handle);
+        RequireMainThread();
         if (!ReferenceEquals(handle.Catalog, this) || handle.Released || IsDisposed)
         {
             return false;

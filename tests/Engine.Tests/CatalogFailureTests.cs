@@ -25,6 +25,7 @@ public sealed class CatalogFailureTests
         ["unknown key"] = new(p => p.Bundle("b", [Text("x.txt", "x")]).Asset("other", "text", "b", "x.txt"), typeof(TextAsset), typeof(KeyNotFoundException), "No asset has the key 'k'"),
         ["wrong type"] = new(p => p.Bundle("b", [Text("x.txt", "x")]).Asset("k", "text", "b", "x.txt"), typeof(Texture), typeof(InvalidCastException), "does not load as Texture"),
         ["missing bundle"] = new(p => p.MissingBundle("b").Asset("k", "text", "b", "x.txt"), typeof(TextAsset), typeof(AssetCatalogException), "The bundle 'b' is not at"),
+        ["relative address leaving the folder"] = new(p => p.Bundle("b", [Text("x.txt", "x")], path: "../b", listedAddress: "../b").Asset("k", "text", "b", "x.txt"), typeof(TextAsset), typeof(AssetCatalogException), "leaves the catalog's data folder"),
         ["bundle larger than declared"] = new(p => p.Bundle("b", [Text("x.txt", new string('x', 500))], declaredSize: 100).Asset("k", "text", "b", "x.txt"), typeof(TextAsset), typeof(AssetCatalogException), "but its catalog declares 100"),
         ["parent step in an entry"] = new(p => p.Bundle("b", [Text("x.txt", "x"), Text("../evil.txt", "evil")]).Asset("k", "text", "b", "x.txt"), typeof(TextAsset), typeof(AssetCatalogException), "unsafe entry '../evil.txt': parent-folder step"),
         ["absolute entry"] = new(p => p.Bundle("b", [Text("/tmp/evil.txt", "evil"), Text("x.txt", "x")]).Asset("k", "text", "b", "x.txt"), typeof(TextAsset), typeof(AssetCatalogException), "absolute path"),

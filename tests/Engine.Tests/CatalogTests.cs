@@ -83,6 +83,23 @@ public sealed class CatalogTests
         Assert.Equal("hello", engine.Await(handle.Task));
     }
 
+    [Fact]
+    public void Completed_ThrowingCallback_IsLoggedAndTheOthersStillRun()
+    {
+        using var engine = StandardEngine();
+        engine.Expect("Unhandled exception in a Completed callback");
+        var seen = new List<string>();
+        var handle = engine.Runtime.Catalog.LoadAssetAsync<TextAsset>("Texts/hello.txt");
+        handle.Completed += _ => throw new InvalidOperationException("callback fault");
+        handle.Completed += h => seen.Add(h.Result!.Text);
+
+        engine.StepUntil(() => handle.IsDone, maxFrames: 3);
+
+        Assert.Equal(AssetHandleStatus.Succeeded, handle.Status);
+        Assert.Equal(["hello"], seen);
+        Assert.Contains("callback fault", engine.Logs.Messages(Engine.Logging.LogLevel.Error).Single(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(MergeMode.Intersection, new[] { "ChineseSimplified", "LocalizationXml" }, new[] { "LocalizationSceneDictionary:<scene/>", "LocalizationScriptDictionary:<script/>" })]
     [InlineData(MergeMode.Union, new[] { "English", "ChineseSimplified" }, new[] { "LocalizationSceneDictionary:<en/>", "LocalizationSceneDictionary:<scene/>", "LocalizationScriptDictionary:<script/>", "hello:hello" })]
