@@ -27,7 +27,7 @@ public sealed class EngineRuntime : IDisposable
         MainThread = new MainThreadContext(Environment.CurrentManagedThreadId);
         Waiters = new FrameWaiters();
         Scenes = new SceneRegistry();
-        Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"));
+        Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"), () => TimeSpan.FromSeconds(Time.UnscaledTime));
         Loop = new EngineLoop(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
