@@ -60,7 +60,7 @@ public sealed class StorageAndSceneFileTests
             Assert.False(PersistentSettings.HasKey("x"));
         }
         Assert.True(File.Exists(Path.Combine(folder, "settings.json.damaged")));
-        Assert.True(capture.Contains("unreadable"));
+        Assert.True(capture.Contains("damaged"));
         Directory.Delete(folder, recursive: true);
     }
 
