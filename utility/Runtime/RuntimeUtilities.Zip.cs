@@ -247,7 +247,11 @@ public static partial class RuntimeUtilities
         private static int SkipHeader(byte[] data, int start)
         {
             const byte HeaderCrc = 2, Extra = 4, Name = 8, Comment = 16;
-            if (data.Length - start < 10 || data[start] != 0x1F || data[start + 1] != 0x8B || data[start + 2] != 8 || (data[start + 3] & 0xE0) != 0)
+            if (data.Length - start < 10)
+            {
+                throw new InvalidDataException("The gzip stream is cut off in a member header.");
+            }
+            if (data[start] != 0x1F || data[start + 1] != 0x8B || data[start + 2] != 8 || (data[start + 3] & 0xE0) != 0)
             {
                 throw new InvalidDataException("The gzip stream is damaged: a member header is not valid.");
             }
