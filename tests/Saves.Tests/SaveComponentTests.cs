@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Time;
 using Nrbf;
 using Tavik.Framework.Runtime.Save;
@@ -180,23 +181,35 @@ public sealed class SaveComponentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 10)]
-    [InlineData(false, 200)]
-    [InlineData(true, 10)]
-    [InlineData(true, 200)]
-    public void BinarySave_FailureMidWrite_KeepsTheOldSave(bool useAsync, int failAfter)
+    [InlineData(false, "Write")]
+    [InlineData(false, "Flush")]
+    [InlineData(false, "Move")]
+    [InlineData(true, "Write")]
+    [InlineData(true, "Flush")]
+    [InlineData(true, "Move")]
+    public void BinarySave_FailureAtAWriteStep_KeepsTheOldSaveAndReportsTheError(bool useAsync, string step)
     {
         _save.BinarySave("slot1", SampleState(items: 1));
         var old = File.ReadAllBytes(PathOf("slot1"));
-        _save.FileStreamWrapper = file => new FailingStream(file, failAfter);
-
-        if (useAsync)
+        var target = Path.GetFullPath(PathOf("slot1"));
+        var failure = new IOException("No space left on device");
+        AtomicFile.FaultHook = (path, at) =>
         {
-            Assert.Throws<IOException>(() => AwaitIo(_save.BinarySaveAsync("slot1", SampleState(items: 500))));
+            if (path == target && at == Enum.Parse<AtomicFileStep>(step))
+            {
+                throw failure;
+            }
+        };
+        try
+        {
+            var error = useAsync
+                ? Assert.Throws<IOException>(() => AwaitIo(_save.BinarySaveAsync("slot1", SampleState(items: 500))))
+                : Assert.Throws<IOException>(() => _save.BinarySave("slot1", SampleState(items: 500)));
+            Assert.Same(failure, error);
         }
-        else
+        finally
         {
-            Assert.Throws<IOException>(() => _save.BinarySave("slot1", SampleState(items: 500)));
+            AtomicFile.FaultHook = null;
         }
 
         Assert.Equal(old, File.ReadAllBytes(PathOf("slot1")));
@@ -209,6 +222,8 @@ public sealed class SaveComponentTests : IDisposable
     [InlineData("bytes appended")]
     [InlineData("shorter than the header")]
     [InlineData("payload byte changed")]
+    [InlineData("length field one less")]
+    [InlineData("length field one more")]
     public void BinaryLoad_DamagedFile_ThrowsInsteadOfLoading(string damage)
     {
         _save.BinarySave("slot1", SampleState());
@@ -218,6 +233,8 @@ public sealed class SaveComponentTests : IDisposable
             "cut by one byte" => file[..^1],
             "bytes appended" => [.. file, 0],
             "shorter than the header" => file[..10],
+            "length field one less" => WithLength(file, file.Length - 17),
+            "length field one more" => WithLength(file, file.Length - 15),
             _ => Flip(file, file.Length - 20),
         };
         File.WriteAllBytes(PathOf("slot1"), broken);
@@ -315,6 +332,14 @@ public sealed class SaveComponentTests : IDisposable
         Assert.Equal(2, calls);
         Assert.Equal(0f, _save.TimeSinceLastAutoSave);
         Assert.Contains(_engine.Logs.Entries, e => e.Level == Engine.Logging.LogLevel.Error && e.Message.Contains("disk gone"));
+    }
+
+    // Only the length field changes: the payload and its gzip trailer stay valid.
+    private static byte[] WithLength(byte[] file, int length)
+    {
+        var copy = (byte[])file.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(12), length);
+        return copy;
     }
 
     private static byte[] Flip(byte[] bytes, int at)

@@ -24,45 +24,59 @@ public sealed class Settings
     public List<int> Slots = [];
 }
 
-/// <summary>A stream that fails part-way through a write, like a full disk.</summary>
-internal sealed class FailingStream(Stream inner, int failAfter) : Stream
+[Serializable]
+public sealed class Node
 {
-    private int _written;
+    public Node? Next;
+    public int Value;
 
-    public override bool CanRead => false;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => true;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-
-    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-    public override void Write(ReadOnlySpan<byte> buffer)
+    public static Node Chain(int length)
     {
-        var room = Math.Max(0, failAfter - _written);
-        inner.Write(buffer[..Math.Min(room, buffer.Length)]);
-        _written += Math.Min(room, buffer.Length);
-        if (buffer.Length > room)
+        var head = new Node { Value = length };
+        for (var i = length - 1; i > 0; i--)
         {
-            throw new IOException("No space left on device");
+            head = new Node { Next = head, Value = i };
         }
+        return head;
     }
+}
 
-    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+[Serializable]
+public sealed class Blob
+{
+    public byte[]? Data;
+}
+
+/// <summary>Ways to hold a chain: each kind of holder nests differently in the binary format.</summary>
+[Serializable]
+public sealed class Nest
+{
+    public List<Node>? Items;
+    public Dictionary<string, Node>? Map;
+    public Node[]? Array;
+    public StructNode? Structs;
+    public Dictionary<string, Link>? StructMap;
+}
+
+[Serializable]
+public sealed class StructNode
+{
+    public Link Link;
+
+    public static StructNode Chain(int length)
     {
-        Write(buffer.Span);
-        return ValueTask.CompletedTask;
+        var head = new StructNode();
+        for (var i = 1; i < length; i++)
+        {
+            head = new StructNode { Link = new Link { Next = head } };
+        }
+        return head;
     }
+}
 
-    public override void Flush() => inner.Flush();
-
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
+/// <summary>A struct written in place inside its holder.</summary>
+[Serializable]
+public struct Link
+{
+    public StructNode? Next;
 }
