@@ -15,13 +15,14 @@ public static class TextResources
         {
             return null;
         }
-        var folder = Path.Combine(EngineRuntime.Require().Folders.PackageDataFolder, "Resources");
+        var folders = EngineRuntime.Require().Folders;
+        var folder = Path.Combine(folders.PackageDataFolder, "Resources");
         foreach (var extension in s_extensions)
         {
             var path = Path.Combine(folder, name + extension);
             if (File.Exists(path))
             {
-                return File.ReadAllText(path);
+                return folders.ReadPackageText(path);
             }
         }
         return null;
