@@ -18,7 +18,7 @@ catch (ArgumentException exception)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
-return await PlayerProcess.RunAsync(options);
+return await PlayerApp.RunAsync(options);
 
 namespace Player
 {
@@ -27,7 +27,7 @@ namespace Player
     /// Exit codes: 0 after a run whose start-up finished, 1 when the player cannot start or start-up did not finish,
     /// 2 for a bad command line, 3 for a screenshot without a window, 130 after Ctrl-C and 143 after SIGTERM.
     /// </remarks>
-    internal static class PlayerProcess
+    internal static class PlayerApp
     {
         public const string ProductName = "Orvane";
 
@@ -115,7 +115,7 @@ namespace Player
                 PackagePlaceholders = services.Placeholders,
                 ConfirmDialogs = options.ConfirmDialogs,
                 Clock = clock,
-                ProductName = PlayerProcess.ProductName,
+                ProductName = PlayerApp.ProductName,
                 Headless = options.Headless,
                 TargetFrameRate = TargetFrameRate,
             }))
@@ -151,7 +151,7 @@ namespace Player
         {
             try
             {
-                return WindowHost.Create(options.Headless, PlayerProcess.ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
+                return WindowHost.Create(options.Headless, PlayerApp.ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
             }
             catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
             {

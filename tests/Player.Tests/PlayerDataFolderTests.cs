@@ -112,15 +112,17 @@ public sealed class PlayerDataFolderTests
         Assert.Contains("Player stopped", current);
     }
 
-    [Fact]
-    public void Player_HomeMissing_RefusesInsteadOfUsingTheCurrentFolder()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("relative/data")]
+    public void Player_HomeMissing_RefusesInsteadOfUsingTheCurrentFolder(string? xdgDataHome)
     {
         using var cwd = new TempFolder();
         var home = Path.Combine(Path.GetTempPath(), "no-such-home-" + Guid.NewGuid().ToString("N"));
         var settings = new PlayerRunSettings
         {
             WorkingDirectory = cwd.Path,
-            Environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null },
+            Environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgDataHome },
         };
 
         var result = PlayerProcess.Run(["--frames", "5"], Limit, settings);
