@@ -61,6 +61,16 @@ internal sealed class FieldReader
         _targets.GetValue(target.GetType(), _createTarget).Populate(this, target, members, host);
     }
 
+    /// <summary>Checks <paramref name="members"/> against the fields of <paramref name="targetType"/> and reads the values that are the same on every use.</summary>
+    /// <remarks>For objects filled many times from one document (templates): immutable values are read once; lists, records, references and assets on each apply.</remarks>
+    /// <exception cref="FieldReadException">A member names no serialized field, or a fixed value does not fit.</exception>
+    public CompiledMembers Compile(Type targetType, JObject members)
+    {
+        ArgumentNullException.ThrowIfNull(targetType);
+        ArgumentNullException.ThrowIfNull(members);
+        return _targets.GetValue(targetType, _createTarget).Compile(this, members);
+    }
+
     /// <summary>Whether <paramref name="type"/> is read as a record of serialized fields.</summary>
     public bool IsRecord(Type type) => PlanFor(type) is RecordPlan;
 
@@ -164,12 +174,15 @@ internal sealed class FieldReader
     };
 
     /// <summary>How values of one type are read.</summary>
-    private abstract class Plan(Type type)
+    internal abstract class Plan(Type type)
     {
         public Type Type { get; } = type;
 
         /// <summary>What a JSON null gives: null for references, the default for value types.</summary>
         public object? NullValue { get; } = type.IsValueType && Nullable.GetUnderlyingType(type) is null ? RuntimeHelpers.GetUninitializedObject(type) : null;
+
+        /// <summary>Whether a value read once can be shared by every object it is set on.</summary>
+        public virtual bool IsImmutable => false;
 
         public abstract object? Read(FieldReader reader, JToken token, IFieldReadHost? host);
     }
@@ -178,18 +191,24 @@ internal sealed class FieldReader
     {
         private Plan? _inner;
 
+        public override bool IsImmutable => inner.IsPrimitive || inner.IsEnum || EngineValueShape.For(inner) is not null;
+
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host) =>
             reader.ReadWith(_inner ??= reader.PlanFor(inner), token, host);
     }
 
     private sealed class StringPlan() : Plan(typeof(string))
     {
+        public override bool IsImmutable => true;
+
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host) =>
             token.Type == JTokenType.String ? (string?)token : throw WrongKind(token, Type, "a string");
     }
 
     private sealed class NumberPlan(Type type) : Plan(type)
     {
+        public override bool IsImmutable => true;
+
         private readonly TypeCode _code = Type.GetTypeCode(type);
 
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
@@ -274,6 +293,8 @@ internal sealed class FieldReader
 
     private sealed class EnumPlan(Type type) : Plan(type)
     {
+        public override bool IsImmutable => true;
+
         private readonly bool _flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
 
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
@@ -313,6 +334,8 @@ internal sealed class FieldReader
 
     private sealed class TypeNamePlan() : Plan(typeof(Type))
     {
+        public override bool IsImmutable => true;
+
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
         {
             if (token.Type != JTokenType.String)
@@ -326,6 +349,8 @@ internal sealed class FieldReader
 
     private sealed class EngineValuePlan(EngineValueShape shape) : Plan(shape.Type)
     {
+        public override bool IsImmutable => true;
+
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
         {
             if (token is not JObject members)
@@ -368,6 +393,8 @@ internal sealed class FieldReader
 
     private sealed class TextFormPlan(Type type) : Plan(type)
     {
+        public override bool IsImmutable => true;
+
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
         {
             if (token.Type is JTokenType.Object or JTokenType.Array)
@@ -418,7 +445,7 @@ internal sealed class FieldReader
 
     private sealed class ListPlan(Type type, Type element) : Plan(type)
     {
-        private readonly Type _listType = typeof(List<>).MakeGenericType(element);
+        private readonly Func<IList> _create = Expression.Lambda<Func<IList>>(Expression.New(typeof(List<>).MakeGenericType(element))).Compile();
         private Plan? _element;
 
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
@@ -428,7 +455,7 @@ internal sealed class FieldReader
                 throw WrongKind(token, Type, "an array");
             }
             var plan = _element ??= reader.PlanFor(element);
-            var result = (IList)Activator.CreateInstance(_listType, items.Count)!;
+            var result = _create();
             foreach (var item in items)
             {
                 result.Add(reader.ReadWith(plan, item, host));
@@ -541,6 +568,30 @@ internal sealed class FieldReader
             }
         }
 
+        public CompiledMembers Compile(FieldReader reader, JObject members)
+        {
+            var entries = new List<CompiledMembers.Entry>(members.Count);
+            foreach (var member in members.Properties())
+            {
+                if (!_fields.TryGetValue(member.Name, out var field))
+                {
+                    throw new FieldReadException(member.Path, $"'{Type.FullName}' has no serialized field '{member.Name}'.");
+                }
+                var plan = field.PlanOf(reader);
+                var value = member.Value;
+                var isAsset = value is JObject o && o.ContainsKey(AssetKey);
+                if (!isAsset && (value.Type == JTokenType.Null || plan.IsImmutable))
+                {
+                    entries.Add(new CompiledMembers.Entry(field.Set, null, null, reader.ReadWith(plan, value, host: null)));
+                }
+                else
+                {
+                    entries.Add(new CompiledMembers.Entry(field.Set, plan, value, null));
+                }
+            }
+            return new CompiledMembers(reader, entries);
+        }
+
         private static Func<object>? CreateFactory(Type type)
         {
             if (type.IsValueType)
@@ -591,5 +642,30 @@ internal sealed class FieldReader
                 _setter(target, value);
             }
         }
+    }
+
+    /// <summary>Members checked against one type's fields, ready to set on many objects of it.</summary>
+    internal sealed class CompiledMembers
+    {
+        private readonly FieldReader _reader;
+        private readonly List<Entry> _entries;
+
+        internal CompiledMembers(FieldReader reader, List<Entry> entries)
+        {
+            _reader = reader;
+            _entries = entries;
+        }
+
+        /// <summary>Sets the fields on <paramref name="target"/>, reading the values that cannot be shared.</summary>
+        /// <exception cref="FieldReadException">A value does not fit, or a reference or asset does not resolve.</exception>
+        public void Apply(object target, IFieldReadHost? host)
+        {
+            foreach (var entry in _entries)
+            {
+                entry.Set(target, entry.Plan is null ? entry.Value : _reader.ReadWith(entry.Plan, entry.Token!, host));
+            }
+        }
+
+        internal readonly record struct Entry(Action<object, object?> Set, Plan? Plan, JToken? Token, object? Value);
     }
 }
