@@ -52,10 +52,10 @@ public sealed class SceneFile
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(sourceName);
-        JObject root;
+        JToken document;
         try
         {
-            root = JObject.Parse(json);
+            document = FieldReader.ParseDocument(json);
         }
         catch (JsonException exception)
         {
@@ -63,7 +63,7 @@ public sealed class SceneFile
         }
         try
         {
-            if (root["objects"] is not JArray objects)
+            if (document is not JObject root || root["objects"] is not JArray objects)
             {
                 throw new FieldReadException("", "The scene file has no \"objects\" array.");
             }

@@ -28,6 +28,8 @@ internal sealed class FieldReader
 
     private const string AssetKey = "$asset";
 
+    private static readonly JsonLoadSettings s_loadSettings = new() { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error };
+
     private readonly bool _allowDictionaries;
     private readonly ConditionalWeakTable<Type, Plan> _plans = [];
     private readonly ConditionalWeakTable<Type, Plan>.CreateValueCallback _createPlan;
@@ -41,6 +43,20 @@ internal sealed class FieldReader
         _allowDictionaries = allowDictionaries;
         _createPlan = CreatePlan;
         _createTarget = type => new RecordPlan(type, _allowDictionaries);
+    }
+
+    /// <summary>Parses a whole JSON document for reading: texts stay texts (no date guessing), a repeated member or trailing text is an error.</summary>
+    /// <exception cref="JsonException">The text is not one valid JSON value.</exception>
+    public static JToken ParseDocument(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
+        var token = JToken.ReadFrom(reader, s_loadSettings);
+        if (reader.Read())
+        {
+            throw new JsonReaderException($"Unexpected text after the JSON value. Path '{reader.Path}'.");
+        }
+        return token;
     }
 
     /// <summary>A new value of <paramref name="type"/> read from <paramref name="token"/>.</summary>
