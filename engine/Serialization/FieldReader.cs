@@ -34,7 +34,7 @@ internal sealed class FieldReader
     private readonly ConditionalWeakTable<Type, Plan> _plans = [];
     private readonly ConditionalWeakTable<Type, Plan>.CreateValueCallback _createPlan;
 
-    // Objects filled in place (components, data assets) by their fields, whatever their type reads as when it is a value.
+    // Objects filled in place (components) by their fields, whatever their type reads as when it is a value.
     private readonly ConditionalWeakTable<Type, RecordPlan> _targets = [];
     private readonly ConditionalWeakTable<Type, RecordPlan>.CreateValueCallback _createTarget;
 
@@ -68,15 +68,6 @@ internal sealed class FieldReader
         return ReadWith(PlanFor(type), token, host);
     }
 
-    /// <summary>Sets the fields of an existing object that <paramref name="members"/> names; others keep their values.</summary>
-    /// <exception cref="FieldReadException">A member names no serialized field, or a value does not fit.</exception>
-    public void Populate(object target, JObject members, IFieldReadHost? host)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(members);
-        _targets.GetValue(target.GetType(), _createTarget).Populate(this, target, members, host);
-    }
-
     /// <summary>Checks <paramref name="members"/> against the fields of <paramref name="targetType"/> and reads the values that are the same on every use.</summary>
     /// <remarks>For objects filled many times from one document (templates): immutable values are read once; lists, records, references and assets on each apply.</remarks>
     /// <exception cref="FieldReadException">A member names no serialized field, or a fixed value does not fit.</exception>
@@ -86,9 +77,6 @@ internal sealed class FieldReader
         ArgumentNullException.ThrowIfNull(members);
         return _targets.GetValue(targetType, _createTarget).Compile(this, members);
     }
-
-    /// <summary>Whether <paramref name="type"/> is read as a record of serialized fields.</summary>
-    public bool IsRecord(Type type) => PlanFor(type) is RecordPlan;
 
     private Plan PlanFor(Type type) => _plans.GetValue(type, _createPlan);
 
