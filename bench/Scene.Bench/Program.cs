@@ -13,7 +13,7 @@ const int Rows = 33;
 const int ItemsPerRow = 5;
 const int Objects = 1 + 1 + Rows + (Rows * ItemsPerRow);
 const int InstancesPerRound = 50;
-const int Rounds = 9;
+const int Rounds = 15;
 const int WarmUpRounds = 40;
 
 var folder = Path.Combine(Path.GetTempPath(), "scene-bench", Guid.NewGuid().ToString("N"));
@@ -26,43 +26,69 @@ using (var runtime = EngineRuntime.Start(new EngineOptions { DataFolder = folder
     Check(BuildByHand(canvas.Transform));
     Clear(canvas);
 
-    var template = Measure(() => SceneFile.Instantiate(file, canvas.Scene, canvas.Transform), canvas);
-    var hand = Measure(() => BuildByHand(canvas.Transform), canvas);
+    var (template, hand, ratio) = MeasurePair(() => SceneFile.Instantiate(file, canvas.Scene, canvas.Transform), () => BuildByHand(canvas.Transform), canvas);
     var parseAndInstantiate = Measure(() => SceneFile.Instantiate(SceneFile.Parse(TemplateText(), "bench/panel.json"), canvas.Scene, canvas.Transform), canvas);
 
-    Console.WriteLine($"{Objects} objects per instance, {InstancesPerRound} instances per round, median of {Rounds} rounds");
+    Console.WriteLine($"{Objects} objects per instance, {InstancesPerRound} instances per round, median of {Rounds} rounds after {WarmUpRounds} warm-up rounds");
     Console.WriteLine($"template (parsed once): {template.Us:F1} us per instance, {template.Bytes / 1024.0:F1} KiB");
     Console.WriteLine($"hand-written:           {hand.Us:F1} us per instance, {hand.Bytes / 1024.0:F1} KiB");
     Console.WriteLine($"parse + instantiate:    {parseAndInstantiate.Us:F1} us per instance");
-    Console.WriteLine($"time ratio template/hand {template.Us / hand.Us:F2} (target <= 2), allocated ratio {(double)template.Bytes / hand.Bytes:F2}");
+    Console.WriteLine($"time ratio template/hand {ratio:F2} (target <= 2), allocated ratio {(double)template.Bytes / hand.Bytes:F2}");
 }
 Directory.Delete(folder, recursive: true);
 
-static (double Us, long Bytes) Measure(Action instantiate, SceneObject canvas)
+// Template and hand-written rounds alternate, so both see the same machine load and compiler tier; the ratio is
+// the median of the per-round ratios.
+static ((double Us, long Bytes) Template, (double Us, long Bytes) Hand, double Ratio) MeasurePair(Action template, Action hand, SceneObject canvas)
 {
-    var times = new List<double>();
-    var bytes = new List<long>();
+    var templateRounds = new List<(double Us, long Bytes)>();
+    var handRounds = new List<(double Us, long Bytes)>();
+    var ratios = new List<double>();
     for (var round = 0; round < WarmUpRounds + Rounds; round++)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < InstancesPerRound; i++)
-        {
-            instantiate();
-        }
-        var elapsed = clock.Elapsed;
-        var used = GC.GetTotalAllocatedBytes(precise: true) - allocated;
-        Clear(canvas);
+        var t = Round(template, canvas);
+        var h = Round(hand, canvas);
         if (round >= WarmUpRounds)
         {
-            // Earlier rounds let the tiered compiler settle.
-            times.Add(elapsed.TotalMicroseconds / InstancesPerRound);
-            bytes.Add(used / InstancesPerRound);
+            templateRounds.Add(t);
+            handRounds.Add(h);
+            ratios.Add(t.Us / h.Us);
         }
     }
-    return (times.Order().ElementAt(Rounds / 2), bytes.Order().ElementAt(Rounds / 2));
+    return (Median(templateRounds), Median(handRounds), ratios.Order().ElementAt(Rounds / 2));
+}
+
+static (double Us, long Bytes) Measure(Action instantiate, SceneObject canvas)
+{
+    var rounds = new List<(double Us, long Bytes)>();
+    for (var round = 0; round < WarmUpRounds + Rounds; round++)
+    {
+        var r = Round(instantiate, canvas);
+        if (round >= WarmUpRounds)
+        {
+            rounds.Add(r);
+        }
+    }
+    return Median(rounds);
+}
+
+static (double Us, long Bytes) Median(List<(double Us, long Bytes)> rounds) =>
+    (rounds.Select(r => r.Us).Order().ElementAt(Rounds / 2), rounds.Select(r => r.Bytes).Order().ElementAt(Rounds / 2));
+
+static (double Us, long Bytes) Round(Action instantiate, SceneObject canvas)
+{
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    var allocated = GC.GetTotalAllocatedBytes(precise: true);
+    var clock = Stopwatch.StartNew();
+    for (var i = 0; i < InstancesPerRound; i++)
+    {
+        instantiate();
+    }
+    var elapsed = clock.Elapsed;
+    var used = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+    Clear(canvas);
+    return (elapsed.TotalMicroseconds / InstancesPerRound, used / InstancesPerRound);
 }
 
 static void Clear(SceneObject canvas)

@@ -188,6 +188,21 @@ internal sealed class FieldReader
         /// <summary>Whether a value read once can be shared by every object it is set on.</summary>
         public virtual bool IsImmutable => false;
 
+        /// <summary>A maker of fresh copies of the value <paramref name="token"/> reads to, when that is cheaper than reading it each time; else null.</summary>
+        public virtual Func<object?>? CompileCopies(FieldReader reader, JToken token) => null;
+
+        private protected static bool HoldsAssets(JArray items)
+        {
+            foreach (var item in items)
+            {
+                if (item is JObject o && o.ContainsKey(AssetKey))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
         public abstract object? Read(FieldReader reader, JToken token, IFieldReadHost? host);
     }
 
@@ -420,6 +435,16 @@ internal sealed class FieldReader
     {
         private Plan? _element;
 
+        public override Func<object?>? CompileCopies(FieldReader reader, JToken token)
+        {
+            if (token is not JArray items || !(_element ??= reader.PlanFor(element)).IsImmutable || HoldsAssets(items))
+            {
+                return null;
+            }
+            var values = (Array)Read(reader, token, host: null)!;
+            return () => values.Clone();
+        }
+
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
         {
             if (element == typeof(byte) && token.Type == JTokenType.String)
@@ -451,6 +476,28 @@ internal sealed class FieldReader
     {
         private readonly Func<IList> _create = Expression.Lambda<Func<IList>>(Expression.New(typeof(List<>).MakeGenericType(element))).Compile();
         private Plan? _element;
+
+        public override Func<object?>? CompileCopies(FieldReader reader, JToken token)
+        {
+            if (token is not JArray items || !(_element ??= reader.PlanFor(element)).IsImmutable || HoldsAssets(items))
+            {
+                return null;
+            }
+            var values = new object?[items.Count];
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = reader.ReadWith(_element, items[i], host: null);
+            }
+            return () =>
+            {
+                var list = _create();
+                foreach (var value in values)
+                {
+                    list.Add(value);
+                }
+                return list;
+            };
+        }
 
         public override object? Read(FieldReader reader, JToken token, IFieldReadHost? host)
         {
@@ -584,13 +631,17 @@ internal sealed class FieldReader
                 var plan = field.PlanOf(reader);
                 var value = member.Value;
                 var isAsset = value is JObject o && o.ContainsKey(AssetKey);
-                if (!isAsset && (value.Type == JTokenType.Null || plan.IsImmutable))
+                if (isAsset)
                 {
-                    entries.Add(new CompiledMembers.Entry(field.Set, null, null, reader.ReadWith(plan, value, host: null)));
+                    entries.Add(new CompiledMembers.Entry(field.Set, plan, value, null, null));
+                }
+                else if (value.Type == JTokenType.Null || plan.IsImmutable)
+                {
+                    entries.Add(new CompiledMembers.Entry(field.Set, null, null, reader.ReadWith(plan, value, host: null), null));
                 }
                 else
                 {
-                    entries.Add(new CompiledMembers.Entry(field.Set, plan, value, null));
+                    entries.Add(new CompiledMembers.Entry(field.Set, plan, value, null, plan.CompileCopies(reader, value)));
                 }
             }
             return new CompiledMembers(reader, entries);
@@ -666,10 +717,14 @@ internal sealed class FieldReader
         {
             foreach (var entry in _entries)
             {
-                entry.Set(target, entry.Plan is null ? entry.Value : _reader.ReadWith(entry.Plan, entry.Token!, host));
+                var value = entry.Plan is null ? entry.Value
+                    : entry.Copy is not null ? entry.Copy()
+                    : _reader.ReadWith(entry.Plan, entry.Token!, host);
+                entry.Set(target, value);
             }
         }
 
-        internal readonly record struct Entry(Action<object, object?> Set, Plan? Plan, JToken? Token, object? Value);
+        /// <summary>One field: a shared <paramref name="Value"/> (no plan), a <paramref name="Copy"/> maker, or a token read on each apply.</summary>
+        internal readonly record struct Entry(Action<object, object?> Set, Plan? Plan, JToken? Token, object? Value, Func<object?>? Copy);
     }
 }
