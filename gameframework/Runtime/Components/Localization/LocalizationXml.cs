@@ -11,7 +11,16 @@ namespace Tavik.Framework.Runtime.Localization;
 public class LocalizationXml
 {
     private readonly Dictionary<string, Value> m_KeyValue = new(StringComparer.Ordinal);
-    private readonly List<string> m_Order = [];
+    private readonly List<KeyValuePair<string, Value>> m_Order = [];
+
+    private static readonly XmlReaderSettings ReaderSettings = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreComments = true,
+        IgnoreWhitespace = true,
+        IgnoreProcessingInstructions = true,
+    };
 
     public LocalizationXml(Language dictionaryLanguage)
     {
@@ -25,48 +34,78 @@ public class LocalizationXml
     /// <summary>The entries by key; enumeration follows insertion order.</summary>
     public IReadOnlyDictionary<string, Value> KeyValue { get; }
 
+    /// <summary>The entries in insertion order, for walking without an enumerator per call.</summary>
+    internal List<KeyValuePair<string, Value>> Entries => m_Order;
+
     /// <summary>Reads the entries of <see cref="DictionaryLanguage"/> from XML text; a key already present is skipped (the first occurrence wins).</summary>
     /// <exception cref="XmlException">Malformed XML, a DTD, or no "Dictionaries" root.</exception>
     /// <exception cref="FormatException">A "Dictionary" without "Language", or a "String" without "Key" or "Value".</exception>
     public void ParseLocalizationXml(string xml)
     {
         ArgumentNullException.ThrowIfNull(xml);
-        var document = new XmlDocument { XmlResolver = null };
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using (var stringReader = new StringReader(xml))
-        using (var reader = XmlReader.Create(stringReader, settings))
-        {
-            document.Load(reader);
-        }
-        var root = document.DocumentElement;
-        if (root is null || root.Name != "Dictionaries")
+        using var textReader = new StringReader(xml);
+        using var reader = XmlReader.Create(textReader, ReaderSettings);
+        Parse(reader, xml.Length);
+    }
+
+    /// <summary>Reads the entries from UTF-8 bytes; the same as <see cref="ParseLocalizationXml(string)"/> of their text.</summary>
+    /// <remarks>Decodes while reading, so no copy of the whole text is made.</remarks>
+    internal void ParseLocalizationXml(byte[] utf8)
+    {
+        using var stream = new MemoryStream(utf8, writable: false);
+        using var reader = XmlReader.Create(stream, ReaderSettings);
+        Parse(reader, utf8.Length);
+    }
+
+    private void Parse(XmlReader reader, int length)
+    {
+        // Read as a stream: the whole text is checked to its end, but no node tree is built.
+        reader.MoveToContent();
+        if (reader.NodeType != XmlNodeType.Element || reader.Name != "Dictionaries")
         {
             throw new XmlException("The document's root element is not \"Dictionaries\".");
         }
         var languageName = DictionaryLanguage.ToString();
-        foreach (XmlNode dictionary in root.ChildNodes)
+        // About one entry per 60 characters: sized once instead of growing through the document.
+        m_KeyValue.EnsureCapacity(m_KeyValue.Count + length / 60);
+        m_Order.EnsureCapacity(m_Order.Count + length / 60);
+        if (reader.IsEmptyElement)
         {
-            if (dictionary.NodeType != XmlNodeType.Element || dictionary.Name != "Dictionary")
+            return;
+        }
+        reader.Read();
+        while (reader.NodeType != XmlNodeType.EndElement && !reader.EOF)
+        {
+            if (reader.NodeType != XmlNodeType.Element || reader.Name != "Dictionary")
             {
+                SkipNode(reader);
                 continue;
             }
-            if (Attribute(dictionary, "Language") != languageName)
+            if (Attribute(reader, "Language") != languageName || reader.IsEmptyElement)
             {
+                reader.Skip();
                 continue;
             }
-            foreach (XmlNode entry in dictionary.ChildNodes)
+            reader.Read();
+            while (reader.NodeType != XmlNodeType.EndElement && !reader.EOF)
             {
-                if (entry.NodeType != XmlNodeType.Element || entry.Name != "String")
+                if (reader.NodeType == XmlNodeType.Element && reader.Name == "String")
                 {
-                    continue;
+                    var key = Attribute(reader, "Key");
+                    var content = Attribute(reader, "Value");
+                    var value = new Value { Content = content, Status = Status.NewAdd };
+                    if (m_KeyValue.TryAdd(key, value))
+                    {
+                        m_Order.Add(new KeyValuePair<string, Value>(key, value));
+                    }
                 }
-                var key = Attribute(entry, "Key");
-                var content = Attribute(entry, "Value");
-                if (!m_KeyValue.ContainsKey(key))
-                {
-                    Insert(key, new Value { Content = content, Status = Status.NewAdd });
-                }
+                SkipNode(reader);
             }
+            reader.Read();
+        }
+        // Reads the rest, so text after the root fails as the whole document would.
+        while (reader.Read())
+        {
         }
     }
 
@@ -150,11 +189,11 @@ public class LocalizationXml
         var dictionary = document.CreateElement("Dictionary");
         dictionary.SetAttribute("Language", DictionaryLanguage.ToString());
         root.AppendChild(dictionary);
-        foreach (var key in m_Order)
+        foreach (var (key, value) in m_Order)
         {
             var entry = document.CreateElement("String");
             entry.SetAttribute("Key", key);
-            entry.SetAttribute("Value", m_KeyValue[key].Content);
+            entry.SetAttribute("Value", value.Content);
             dictionary.AppendChild(entry);
         }
         return document;
@@ -163,12 +202,25 @@ public class LocalizationXml
     private void Insert(string key, Value value)
     {
         m_KeyValue.Add(key, value);
-        m_Order.Add(key);
+        m_Order.Add(new KeyValuePair<string, Value>(key, value));
     }
 
-    private static string Attribute(XmlNode node, string name) =>
-        node.Attributes?[name]?.Value
-        ?? throw new FormatException(string.Format("A \"{0}\" element has no \"{1}\" attribute.", node.Name, name));
+    private static string Attribute(XmlReader reader, string name) =>
+        reader.GetAttribute(name)
+        ?? throw new FormatException(string.Format("A \"{0}\" element has no \"{1}\" attribute.", reader.Name, name));
+
+    /// <summary>Moves past the current node and, for an element, everything inside it.</summary>
+    private static void SkipNode(XmlReader reader)
+    {
+        if (reader.NodeType == XmlNodeType.Element)
+        {
+            reader.Skip();
+        }
+        else
+        {
+            reader.Read();
+        }
+    }
 
     /// <summary>One entry: its content, its editing status and an editor's correction note.</summary>
     public class Value
@@ -196,9 +248,9 @@ public class LocalizationXml
     {
         public Value this[string key] => owner.m_KeyValue[key];
 
-        public IEnumerable<string> Keys => owner.m_Order;
+        public IEnumerable<string> Keys => owner.m_Order.Select(p => p.Key);
 
-        public IEnumerable<Value> Values => owner.m_Order.Select(k => owner.m_KeyValue[k]);
+        public IEnumerable<Value> Values => owner.m_Order.Select(p => p.Value);
 
         public int Count => owner.m_Order.Count;
 
@@ -207,13 +259,7 @@ public class LocalizationXml
         public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Value value) =>
             owner.m_KeyValue.TryGetValue(key, out value);
 
-        public IEnumerator<KeyValuePair<string, Value>> GetEnumerator()
-        {
-            foreach (var key in owner.m_Order)
-            {
-                yield return new KeyValuePair<string, Value>(key, owner.m_KeyValue[key]);
-            }
-        }
+        public IEnumerator<KeyValuePair<string, Value>> GetEnumerator() => owner.m_Order.GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
