@@ -97,6 +97,7 @@ public sealed class LocalizationTests
         engine.StepUntil(() => launch.IsCompleted, 30);
 
         Assert.True(launch.IsFaulted);
+        Assert.IsType<Engine.Assets.AssetCatalogException>(launch.Exception!.InnerException);
         Assert.Equal(Language.English, loc.Language);
     }
 
