@@ -38,6 +38,8 @@ public class LocalizationComponent : TavikFrameworkComponent
 
     private List<ILocalizedCom?> m_LocalizedComList = [];
 
+    private readonly TaskCompletionSource m_Launched = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>On first launch, take the device language when <see cref="SupportLanguages"/> holds it.</summary>
     public bool UseSystemLanguageForFirstLaunch;
 
@@ -83,6 +85,23 @@ public class LocalizationComponent : TavikFrameworkComponent
     /// <summary>The launch step: chooses and stores the language, then loads its dictionaries.</summary>
     /// <remarks>Without a setting component nothing happens. A failed catalog load fails the task.</remarks>
     public override async Task Launcher()
+    {
+        try
+        {
+            await LaunchAsync();
+            m_Launched.TrySetResult();
+        }
+        catch (Exception exception)
+        {
+            m_Launched.TrySetException(exception);
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the launch step has ended, failed when it failed; widgets woken before the component wait for it.</summary>
+    internal Task Launched => m_Launched.Task;
+
+    private async Task LaunchAsync()
     {
         var setting = CoreMain.Setting;
         if (setting is null)
