@@ -45,7 +45,7 @@ internal static class LocalizationFixture
               { "type": "Tavik.Framework.Runtime.Localization.LocalizationComponent, Tavik.Framework.Runtime",
                 "fields": { "UseSystemLanguageForFirstLaunch": {{(useSystemLanguage ? "true" : "false")}}, "DefaultSupportLanguage": "{{defaultLanguage}}", "SupportLanguages": [{{languages}}] } }
             ]}]}
-            """);
+            """, LoadSceneMode.Additive);
         new CoreMain().InitComponents();
         return TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>()!;
     }

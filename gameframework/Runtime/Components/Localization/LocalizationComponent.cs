@@ -94,6 +94,8 @@ public class LocalizationComponent : TavikFrameworkComponent
         catch (Exception exception)
         {
             m_Launched.TrySetException(exception);
+            // The launch task carries the failure; this copy only tells waiting widgets, so it counts as seen.
+            _ = m_Launched.Task.Exception;
             throw;
         }
     }

@@ -24,7 +24,10 @@ public class SplashComponent : TavikFrameworkComponent
     public bool IsHide;
 
     /// <summary>The engine's wake step: registration, then the splash state is played and the canvas enabled.</summary>
-    /// <remarks>Without an animator or its state the animation counts as ended (logged), so a hide request still hides.</remarks>
+    /// <remarks>
+    /// Without an animator (logged) or its state (the animator logs that) the animation counts as ended, so a hide
+    /// request still hides. Without a canvas there is nothing to show, which is logged as information.
+    /// </remarks>
     protected override void OnSceneWake()
     {
         base.OnSceneWake();
@@ -32,7 +35,7 @@ public class SplashComponent : TavikFrameworkComponent
         var animator = SceneObject.GetComponent<Animator>();
         if (animator is null)
         {
-            Log.Error($"The splash object '{SceneObject.Name}' has no animator; the splash hides as soon as it is asked to.");
+            Log.Info($"The splash object '{SceneObject.Name}' has no animator; the splash hides as soon as it is asked to.");
             m_IsAnimationComplete = true;
         }
         else if (!animator.Play(SplashStateName))
@@ -41,7 +44,7 @@ public class SplashComponent : TavikFrameworkComponent
         }
         if (m_Canvas is null)
         {
-            Log.Error($"The splash object '{SceneObject.Name}' has no canvas.");
+            Log.Info($"The splash object '{SceneObject.Name}' has no canvas to show.");
         }
         else
         {
