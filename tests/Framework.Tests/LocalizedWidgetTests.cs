@@ -189,7 +189,7 @@ public sealed class LocalizedWidgetTests
     }
 
     [Fact]
-    public void LocalizedWidget_WokenBeforeTheComponent_RegistersAndLocalizesAfterItsLaunch()
+    public void LocalizedWidget_WokenBeforeTheComponentOrItsLaunch_LocalizesAfterTheLaunch()
     {
         using var engine = NewEngine();
         var text = Widget(TextType, """ "LocalizationKey": "Title", "m_Text": "authored" """).GetComponent<LocalizedText>()!;
@@ -199,12 +199,15 @@ public sealed class LocalizedWidgetTests
         var loc = LocalizationFixture.Scene(Supported);
         engine.Step(2);
         Assert.Equal("authored", text.Content);
+        // Woken between the component's wake and its launch: localized once the launch has ended, not before.
+        var later = Widget(TextType, """ "LocalizationKey": "Title", "m_Text": "authored" """, name: "Later").GetComponent<LocalizedText>()!;
+        Assert.Equal("authored", later.Content);
         engine.Await(loc.Launcher(), maxFrames: 30);
         engine.Step();
-        Assert.Equal("Hello", text.Content);
+        Assert.Equal(("Hello", "Hello"), (text.Content, later.Content));
 
         Change(engine, loc, Language.Japanese);
-        Assert.Equal("こんにちは", text.Content);
+        Assert.Equal(("こんにちは", "こんにちは"), (text.Content, later.Content));
     }
 
     [Theory]

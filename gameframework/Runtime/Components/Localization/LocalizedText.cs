@@ -7,8 +7,8 @@ namespace Tavik.Framework.Runtime.Localization;
 /// <summary>A text widget whose text comes from the localization dictionary and whose font size can differ per language.</summary>
 /// <remarks>
 /// Main thread only. Registered with the localization component from its wake to its destruction and localized again
-/// by every language change. Woken before a localization component exists, it waits for one and localizes after the
-/// component's launch.
+/// by every language change. Woken before the localization component has launched (or exists), it localizes once the
+/// launch has ended.
 /// </remarks>
 public class LocalizedText : Text, ILocalizedCom
 {

@@ -8,17 +8,21 @@ namespace Tavik.Framework.Runtime.Localization;
 /// <remarks>Main thread only.</remarks>
 internal static class LocalizedWidget
 {
-    /// <summary>Registers the widget and localizes it now; without a registered component, waits for one and does both after its launch.</summary>
+    /// <summary>Registers the widget and localizes it: now when the component has launched, else once its launch has ended.</summary>
+    /// <remarks>Without a registered component the widget waits for one, then registers and localizes after its launch.</remarks>
     public static void Wake<TWidget>(TWidget widget) where TWidget : SceneBehaviour, ILocalizedCom
     {
         var component = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>();
         if (component is not null)
         {
             component.RegisterLocalizedCom(widget);
-            widget.DoLocalize();
-            return;
+            if (component.Launched.IsCompleted)
+            {
+                widget.DoLocalize();
+                return;
+            }
         }
-        WaitForComponentAsync(widget).Forget();
+        LocalizeAfterLaunchAsync(widget, component).Forget();
     }
 
     public static void Destroy(ILocalizedCom widget)
@@ -34,14 +38,16 @@ internal static class LocalizedWidget
     public static string KeyOf(Transform transform) =>
         GetPath(transform).Replace("/Canvas (Environment)", string.Empty, StringComparison.Ordinal).TrimStart('/');
 
-    private static async Task WaitForComponentAsync<TWidget>(TWidget widget) where TWidget : SceneBehaviour, ILocalizedCom
+    private static async Task LocalizeAfterLaunchAsync<TWidget>(TWidget widget, LocalizationComponent? component) where TWidget : SceneBehaviour, ILocalizedCom
     {
         var token = widget.DestroyCancellationToken;
-        LocalizationComponent? component = null;
         try
         {
-            await EngineTasks.WaitUntil(() => (component = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>()) is not null, token);
-            component!.RegisterLocalizedCom(widget);
+            if (component is null)
+            {
+                await EngineTasks.WaitUntil(() => (component = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>()) is not null, token);
+                component!.RegisterLocalizedCom(widget);
+            }
             await component.Launched.WaitAsync(token).ConfigureAwait(true);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -50,7 +56,7 @@ internal static class LocalizedWidget
         }
         catch (Exception) when (component is not null && component.Launched.IsFaulted)
         {
-            // A failed launch was reported by its own task; the widget still shows what the dictionary holds.
+            // The launch task reports its own failure; the widget still shows what the dictionary holds.
         }
         if (widget.IsAlive)
         {
