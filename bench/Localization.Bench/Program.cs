@@ -12,11 +12,14 @@ using Tavik.Framework.Runtime.Base;
 using Tavik.Framework.Runtime.Localization;
 
 // Loading a language's two dictionaries of 5,000 entries each through the catalog and the localization component,
-// against reading the same two documents with a bare XmlReader into a dictionary (target: within 1.5x).
-// Not a test: numbers vary with the machine.
+// against reading the same two documents with a bare XmlReader into a dictionary (target: within 1.5x); then a
+// language change that relabels 500 live text widgets (target: within one 60 Hz frame of main-thread CPU, and no
+// allocation per widget beyond the new texts). Not a test: numbers vary with the machine.
 const int Entries = 5000;
 const int Warmup = 30;
 const int Rounds = 200;
+const int Widgets = 500;
+const int ChangeRounds = 40;
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
 var root = Path.Combine(Path.GetTempPath(), "bench-localization-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +35,7 @@ try
         {"objects":[{"name":"Components","components":[
           { "type": "Tavik.Framework.Runtime.Setting.SettingComponent, Tavik.Framework.Runtime" },
           { "type": "Tavik.Framework.Runtime.Localization.LocalizationComponent, Tavik.Framework.Runtime",
-            "fields": { "DefaultSupportLanguage": "English", "SupportLanguages": ["English"] } }
+            "fields": { "DefaultSupportLanguage": "English", "SupportLanguages": ["English", "ChineseSimplified"] } }
         ]}]}
         """);
     new CoreMain().InitComponents();
@@ -59,12 +62,80 @@ try
     Console.WriteLine($"XmlReader over the bundle's entries (anchor): {zipAnchor:0.000} ms");
     Console.WriteLine($"XmlReader over the texts in memory:           {textAnchor:0.000} ms");
     Console.WriteLine($"catalog + localization component:             {catalog:0.000} ms  ratio {catalog / zipAnchor:0.00}x (target <= 1.50x); {catalog / textAnchor:0.00}x of the in-memory read");
+
+    var widgets = MakeWidgets();
+    Run(runtime, Task.CompletedTask);
+    var language = Language.English;
+    for (var i = 0; i < Warmup; i++)
+    {
+        language = Change(runtime, loc, language, out _);
+    }
+    var changeSamples = new double[ChangeRounds];
+    var changeFrames = 0;
+    for (var i = 0; i < ChangeRounds; i++)
+    {
+        language = Change(runtime, loc, language, out var frames);
+        changeSamples[i] = LastChangeMs;
+        changeFrames = Math.Max(changeFrames, frames);
+    }
+    Array.Sort(changeSamples);
+    foreach (var widget in widgets)
+    {
+        widget.DoLocalize();
+    }
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var relabel = Stopwatch.StartNew();
+    foreach (var widget in widgets)
+    {
+        widget.DoLocalize();
+    }
+    relabel.Stop();
+    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    var frameMs = 1000.0 / 60;
+    Console.WriteLine($"language change with {Widgets} live text widgets (dictionary load included), median of {ChangeRounds}: {changeSamples[ChangeRounds / 2]:0.000} ms of main-thread CPU over at most {changeFrames} frames  ratio {changeSamples[ChangeRounds / 2] / frameMs:0.00} of a 60 Hz frame (target <= 1.00)");
+    Console.WriteLine($"relabelling alone: {relabel.Elapsed.TotalMilliseconds:0.000} ms, {allocated / (double)Widgets:0.0} bytes allocated per widget (the texts come from the dictionary)");
 }
 finally
 {
     Directory.Delete(root, recursive: true);
 }
 return 0;
+
+static List<LocalizedText> MakeWidgets()
+{
+    const string Widget = "{\"name\":\"T#\",\"rect\":true,\"components\":[{\"type\":\"Tavik.Framework.Runtime.Localization.LocalizedText, Tavik.Framework.Runtime\","
+        + "\"fields\":{\"LocalizationKey\":\"LocalizationSceneDictionary/#\",\"m_FontSize\":30,\"LocalizationData\":[{\"Language\":\"ChineseSimplified\",\"EnableFontSize\":true,\"FontSize\":28}]}}]}";
+    var children = string.Join(",", Enumerable.Range(0, Widgets).Select(i => Widget.Replace("#", i.ToString(), StringComparison.Ordinal)));
+    var file = SceneFile.Parse("{\"objects\":[{\"name\":\"Canvas\",\"rect\":true,\"components\":[{\"type\":\"Engine.UI.Canvas, Engine\"}],\"children\":[" + children + "]}]}", "widgets");
+    var canvas = SceneFile.Instantiate(file, SceneManager.ActiveScene, null)[0];
+    return canvas.GetComponentsInChildren<LocalizedText>().ToList();
+}
+
+static Language Change(EngineRuntime runtime, LocalizationComponent loc, Language from, out int frames)
+{
+    var to = from == Language.English ? Language.ChineseSimplified : Language.English;
+    var finished = false;
+    var clock = Stopwatch.StartNew();
+    loc.ChangeLanguage(to, () => finished = true);
+    var total = clock.Elapsed;
+    frames = 0;
+    while (!finished)
+    {
+        if (++frames > 100)
+        {
+            throw new InvalidOperationException("The change did not finish within 100 frames.");
+        }
+        clock.Restart();
+        runtime.Loop.Step(TimeSpan.FromSeconds(1.0 / 60));
+        total += clock.Elapsed;
+    }
+    if (loc.Language != to)
+    {
+        throw new InvalidOperationException("The change failed.");
+    }
+    LastChangeMs = total.TotalMilliseconds;
+    return to;
+}
 
 static void Run(EngineRuntime runtime, Task task)
 {
@@ -87,6 +158,17 @@ static string[] WritePackage(string aa, string bundlePath)
     {
         for (var d = 0; d < 2; d++)
         {
+            // The Chinese dictionaries (used by the language change only) hold the same keys.
+            var chinese = new StringBuilder("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Dictionaries>\n  <Dictionary Language=\"ChineseSimplified\">\n");
+            for (var i = 0; i < Entries; i++)
+            {
+                chinese.Append("    <String Key=\"").Append(names[d]).Append('/').Append(i).Append("\" Value=\"文字 ").Append(d).Append('-').Append(i).Append("\" />\n");
+            }
+            chinese.Append("  </Dictionary>\n</Dictionaries>\n");
+            using (var chineseWriter = new StreamWriter(archive.CreateEntry($"ChineseSimplified/{names[d]}.xml").Open(), new UTF8Encoding(false)))
+            {
+                chineseWriter.Write(chinese.ToString());
+            }
             var text = new StringBuilder("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Dictionaries>\n  <Dictionary Language=\"English\">\n");
             for (var i = 0; i < Entries; i++)
             {
@@ -101,8 +183,8 @@ static string[] WritePackage(string aa, string bundlePath)
             writer.Write(texts[d]);
         }
     }
-    var assets = string.Join(",", names.Select(n =>
-        $$"""{"key":"Localization/English/{{n}}.xml","provider":"text","bundle":"localization.bundle","entry":"English/{{n}}.xml","labels":["English","LocalizationXml"]}"""));
+    var assets = string.Join(",", new[] { "English", "ChineseSimplified" }.SelectMany(l => names.Select(n =>
+        $$"""{"key":"Localization/{{l}}/{{n}}.xml","provider":"text","bundle":"localization.bundle","entry":"{{l}}/{{n}}.xml","labels":["{{l}}","LocalizationXml"]}""")));
     File.WriteAllText(Path.Combine(aa, AssetCatalog.CatalogFileName),
         $$"""{"bundles":[{"name":"localization.bundle","size":{{new FileInfo(bundlePath).Length}},"hash":"bench"}],"assets":[{{assets}}]}""");
     return texts;
@@ -114,6 +196,10 @@ static int ReadZipWithXmlReader(string bundlePath)
     using var archive = new ZipArchive(new FileStream(bundlePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess), ZipArchiveMode.Read);
     foreach (var entry in archive.Entries)
     {
+        if (!entry.FullName.StartsWith("English/", StringComparison.Ordinal))
+        {
+            continue;
+        }
         using var stream = entry.Open();
         ReadInto(XmlReader.Create(stream), dictionary);
     }
@@ -172,4 +258,9 @@ static double[] Measure(Func<int>[] paths)
         Array.Sort(s);
         return s[Rounds / 2];
     }).ToArray();
+}
+
+internal static partial class Program
+{
+    private static double LastChangeMs;
 }
