@@ -68,7 +68,8 @@ public class LocalizedImage : Image, ILocalizedCom
     public void DoLocalize()
     {
         var component = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>();
-        if (component is null || !EnableImage)
+        // A widget without a key keeps its authored sprite: no asset is ever named by an empty key.
+        if (component is null || !EnableImage || string.IsNullOrEmpty(LocalizationKey))
         {
             return;
         }

@@ -64,7 +64,8 @@ public class LocalizedText : Text, ILocalizedCom
         {
             return;
         }
-        if (EnableText)
+        // A widget without a key keeps its authored text; a key missing from the dictionary shows "<NoKey>" and the key.
+        if (EnableText && !string.IsNullOrEmpty(LocalizationKey))
         {
             Content = component.GS(LocalizationKey);
         }
