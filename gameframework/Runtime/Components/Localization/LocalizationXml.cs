@@ -10,10 +10,10 @@ namespace Tavik.Framework.Runtime.Localization;
 /// </remarks>
 public class LocalizationXml
 {
-    private readonly Dictionary<string, Value> m_KeyValue = new(StringComparer.Ordinal);
-    private readonly List<KeyValuePair<string, Value>> m_Order = [];
+    private readonly Dictionary<string, Value> _entries = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, Value>> _order = [];
 
-    private static readonly XmlReaderSettings ReaderSettings = new()
+    private static readonly XmlReaderSettings s_readerSettings = new()
     {
         DtdProcessing = DtdProcessing.Prohibit,
         XmlResolver = null,
@@ -35,7 +35,7 @@ public class LocalizationXml
     public IReadOnlyDictionary<string, Value> KeyValue { get; }
 
     /// <summary>The entries in insertion order, for walking without an enumerator per call.</summary>
-    internal List<KeyValuePair<string, Value>> Entries => m_Order;
+    internal List<KeyValuePair<string, Value>> Entries => _order;
 
     /// <summary>Reads the entries of <see cref="DictionaryLanguage"/> from XML text; a key already present is skipped (the first occurrence wins).</summary>
     /// <exception cref="XmlException">Malformed XML, a DTD, or no "Dictionaries" root.</exception>
@@ -44,7 +44,7 @@ public class LocalizationXml
     {
         ArgumentNullException.ThrowIfNull(xml);
         using var textReader = new StringReader(xml);
-        using var reader = XmlReader.Create(textReader, ReaderSettings);
+        using var reader = XmlReader.Create(textReader, s_readerSettings);
         Parse(reader, xml.Length);
     }
 
@@ -53,7 +53,7 @@ public class LocalizationXml
     internal void ParseLocalizationXml(byte[] utf8)
     {
         using var stream = new MemoryStream(utf8, writable: false);
-        using var reader = XmlReader.Create(stream, ReaderSettings);
+        using var reader = XmlReader.Create(stream, s_readerSettings);
         Parse(reader, utf8.Length);
     }
 
@@ -67,8 +67,8 @@ public class LocalizationXml
         }
         var languageName = DictionaryLanguage.ToString();
         // About one entry per 60 characters: sized once instead of growing through the document.
-        m_KeyValue.EnsureCapacity(m_KeyValue.Count + length / 60);
-        m_Order.EnsureCapacity(m_Order.Count + length / 60);
+        _entries.EnsureCapacity(_entries.Count + length / 60);
+        _order.EnsureCapacity(_order.Count + length / 60);
         if (reader.IsEmptyElement)
         {
             return;
@@ -94,9 +94,9 @@ public class LocalizationXml
                     var key = Attribute(reader, "Key");
                     var content = Attribute(reader, "Value");
                     var value = new Value { Content = content, Status = Status.NewAdd };
-                    if (m_KeyValue.TryAdd(key, value))
+                    if (_entries.TryAdd(key, value))
                     {
-                        m_Order.Add(new KeyValuePair<string, Value>(key, value));
+                        _order.Add(new KeyValuePair<string, Value>(key, value));
                     }
                 }
                 SkipNode(reader);
@@ -109,11 +109,11 @@ public class LocalizationXml
         }
     }
 
-    public bool ContainsKey(string key) => m_KeyValue.ContainsKey(key);
+    public bool ContainsKey(string key) => _entries.ContainsKey(key);
 
     public bool TryGetValue(string key, out Value? value)
     {
-        var found = m_KeyValue.TryGetValue(key, out var entry);
+        var found = _entries.TryGetValue(key, out var entry);
         value = entry;
         return found;
     }
@@ -121,7 +121,7 @@ public class LocalizationXml
     /// <summary>The entry's content; false and the empty text for a missing key.</summary>
     public bool TryGetString(string key, out string text)
     {
-        if (m_KeyValue.TryGetValue(key, out var entry))
+        if (_entries.TryGetValue(key, out var entry))
         {
             text = entry.Content;
             return true;
@@ -134,7 +134,7 @@ public class LocalizationXml
     public Value? Add(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (m_KeyValue.ContainsKey(key))
+        if (_entries.ContainsKey(key))
         {
             return null;
         }
@@ -146,7 +146,7 @@ public class LocalizationXml
     /// <summary>Replaces a present entry's content, marking it <see cref="Status.Modify"/> when it differs; an absent key changes nothing.</summary>
     public void Replace(string key, string value)
     {
-        if (m_KeyValue.TryGetValue(key, out var entry))
+        if (_entries.TryGetValue(key, out var entry))
         {
             if (!string.Equals(entry.Content, value, StringComparison.Ordinal))
             {
@@ -159,7 +159,7 @@ public class LocalizationXml
     /// <summary><see cref="Add"/> when the key is absent, <see cref="Replace"/> when present.</summary>
     public void Append(string key, string value)
     {
-        if (m_KeyValue.ContainsKey(key))
+        if (_entries.ContainsKey(key))
         {
             Replace(key, value);
         }
@@ -189,7 +189,7 @@ public class LocalizationXml
         var dictionary = document.CreateElement("Dictionary");
         dictionary.SetAttribute("Language", DictionaryLanguage.ToString());
         root.AppendChild(dictionary);
-        foreach (var (key, value) in m_Order)
+        foreach (var (key, value) in _order)
         {
             var entry = document.CreateElement("String");
             entry.SetAttribute("Key", key);
@@ -201,8 +201,8 @@ public class LocalizationXml
 
     private void Insert(string key, Value value)
     {
-        m_KeyValue.Add(key, value);
-        m_Order.Add(new KeyValuePair<string, Value>(key, value));
+        _entries.Add(key, value);
+        _order.Add(new KeyValuePair<string, Value>(key, value));
     }
 
     private static string Attribute(XmlReader reader, string name) =>
@@ -246,20 +246,20 @@ public class LocalizationXml
     /// <summary>The entries as a read-only map enumerated in insertion order.</summary>
     private sealed class OrderedEntries(LocalizationXml owner) : IReadOnlyDictionary<string, Value>
     {
-        public Value this[string key] => owner.m_KeyValue[key];
+        public Value this[string key] => owner._entries[key];
 
-        public IEnumerable<string> Keys => owner.m_Order.Select(p => p.Key);
+        public IEnumerable<string> Keys => owner._order.Select(p => p.Key);
 
-        public IEnumerable<Value> Values => owner.m_Order.Select(p => p.Value);
+        public IEnumerable<Value> Values => owner._order.Select(p => p.Value);
 
-        public int Count => owner.m_Order.Count;
+        public int Count => owner._order.Count;
 
-        public bool ContainsKey(string key) => owner.m_KeyValue.ContainsKey(key);
+        public bool ContainsKey(string key) => owner._entries.ContainsKey(key);
 
         public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Value value) =>
-            owner.m_KeyValue.TryGetValue(key, out value);
+            owner._entries.TryGetValue(key, out value);
 
-        public IEnumerator<KeyValuePair<string, Value>> GetEnumerator() => owner.m_Order.GetEnumerator();
+        public IEnumerator<KeyValuePair<string, Value>> GetEnumerator() => owner._order.GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
