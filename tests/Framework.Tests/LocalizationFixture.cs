@@ -1,5 +1,4 @@
 using Engine.Scene;
-using Engine.Tests;
 using Tavik.Framework.Runtime;
 using Tavik.Framework.Runtime.Base;
 using Tavik.Framework.Runtime.Localization;

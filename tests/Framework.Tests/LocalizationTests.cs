@@ -1,7 +1,6 @@
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
-using Engine.Tests;
 using Tavik.Framework.Runtime.Definition;
 using Tavik.Framework.Runtime.Localization;
 using TestSupport;

@@ -2,7 +2,6 @@ using Engine.Assets;
 using Engine.Mathematics;
 using Engine.Render;
 using Engine.Scene;
-using Engine.Tests;
 using Engine.UI;
 using Tavik.Framework.Runtime.Localization;
 using TestSupport;

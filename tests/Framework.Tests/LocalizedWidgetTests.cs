@@ -2,7 +2,6 @@ using Engine.Assets;
 using Engine.Logging;
 using Engine.Render;
 using Engine.Scene;
-using Engine.Tests;
 using Engine.UI;
 using Engine.Window;
 using Tavik.Framework.Runtime.Base;
