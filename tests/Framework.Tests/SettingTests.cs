@@ -104,6 +104,8 @@ public sealed class SettingTests
         var setting = Setting();
         var fallback = new Profile { Name = "fallback" };
 
+        Assert.Null(setting.GetObject<Profile>("profile"));
+        Assert.Null(setting.GetObject(typeof(Profile), "profile"));
         Assert.Same(fallback, setting.GetObject("profile", fallback));
         Assert.Same(fallback, setting.GetObject(typeof(Profile), "profile", fallback));
 
@@ -114,7 +116,7 @@ public sealed class SettingTests
         Assert.Equal(3, ((Profile)setting.GetObject(typeof(Profile), "profile")!).Level);
 
         PersistentSettings.SetString("profile", "not json {");
-        Assert.ThrowsAny<Exception>(() => setting.GetObject<Profile>("profile"));
+        Assert.ThrowsAny<Newtonsoft.Json.JsonException>(() => setting.GetObject<Profile>("profile"));
         Assert.Equal("not json {", PersistentSettings.GetString("profile"));
     }
 
