@@ -157,12 +157,16 @@ public sealed class UIInputTests
         view.AddComponent<Image>().Color = Colour.Black;
         var content = UIFixture.Rect("Content", view, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(0f, 1f), Vec2.Zero, new Vec2(200f, 600f));
         content.AddComponent<Image>();
+        var badge = UIFixture.Centred("Badge", content, Vec2.Zero, new Vec2(10f, 10f)).AddComponent<Image>();
+        badge.Maskable = false;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = (RectTransform)content.Transform;
         scroll.Horizontal = false;
 
         ui.Engine.Step();
+        Assert.Null(ui.Commands[0].Clip);
         Assert.Equal(new Render.RenderRect(100f, 420f, 200f, 200f), ui.Commands[1].Clip);
+        Assert.Null(ui.Commands[2].Clip);
         Assert.Equal(1f, scroll.NormalizedPosition.Y);
 
         // Drag up by 150 pixels: the content follows; then the wheel pulls it far past its end, where it stops.
