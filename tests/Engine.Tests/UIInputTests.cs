@@ -182,6 +182,33 @@ public sealed class UIInputTests
         Assert.Equal(0f, scroll.NormalizedPosition.Y);
     }
 
+    [Fact]
+    public void Slider_PressAndDrag_SetsTheValueAtThePointerAndMovesTheFill()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        var track = UIFixture.Rect("Track", canvas, Vec2.Zero, Vec2.Zero, Vec2.Zero, new Vec2(100f, 100f), new Vec2(200f, 20f));
+        track.AddComponent<Image>();
+        var fill = UIFixture.Rect("Fill", track, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero, Vec2.Zero);
+        fill.AddComponent<Image>().RaycastTarget = false;
+        var slider = track.AddComponent<Slider>();
+        slider.MaxValue = 10f;
+        slider.WholeNumbers = true;
+        slider.FillRect = (RectTransform)fill.Transform;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        var frame = ui.NextFrame;
+        ui.Host.Script.Press(frame, new Vec2(160f, 610f)).MoveTo(frame + 1, new Vec2(260f, 610f)).MoveTo(frame + 2, new Vec2(900f, 610f)).Release(frame + 3, new Vec2(900f, 610f));
+
+        ui.Engine.Step(4);
+
+        Assert.Equal([3f, 8f, 10f], values);
+        Assert.Equal(new Render.RenderRect(100f, 600f, 200f, 20f), ui.Commands[1].Rect);
+        slider.Value = 5f;
+        ui.Engine.Step();
+        Assert.Equal(new Render.RenderRect(100f, 600f, 100f, 20f), ui.Commands[1].Rect);
+    }
+
     private static SceneObject Button(SceneObject canvas, string name, List<string> clicks)
     {
         var obj = UIFixture.Centred(name, canvas, Vec2.Zero, new Vec2(200f, 80f));
