@@ -43,20 +43,18 @@ internal static class LocalizedWidget
         var token = widget.DestroyCancellationToken;
         try
         {
+            // Frame waits keep the whole wait on the main thread, so the widget localizes in the frame the launch ends.
             if (component is null)
             {
                 await EngineTasks.WaitUntil(() => (component = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>()) is not null, token);
                 component!.RegisterLocalizedCom(widget);
             }
-            await component.Launched.WaitAsync(token).ConfigureAwait(true);
+            var launched = component.Launched;
+            await EngineTasks.WaitUntil(() => launched.IsCompleted, token);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             return;
-        }
-        catch (Exception) when (component is not null && component.Launched.IsFaulted)
-        {
-            // The launch task reports its own failure; the widget still shows what the dictionary holds.
         }
         if (widget.IsAlive)
         {
