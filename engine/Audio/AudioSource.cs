@@ -8,12 +8,20 @@ namespace Engine.Audio;
 /// <remarks>
 /// Main thread only. Any number of sources may play at once, several of them the same clip. A source plays through
 /// the run's back end (<see cref="AudioSystem"/>); it stops when its object becomes inactive or it is destroyed.
+/// Scene and template files set <c>_clip</c> (an asset reference), <c>_volume</c> and <c>_loop</c>.
 /// </remarks>
 public sealed class AudioSource : SceneBehaviour
 {
+    [SerializeField]
     private AudioClip? _clip;
-    private AudioVoice? _voice;
+
+    [SerializeField]
     private float _volume = 1f;
+
+    [SerializeField]
+    private bool _loop;
+
+    private AudioVoice? _voice;
     private bool _playing;
     private bool _pending;
     private double _startAt;
@@ -47,10 +55,17 @@ public sealed class AudioSource : SceneBehaviour
     }
 
     /// <summary>Whether the clip starts again when it ends.</summary>
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => _loop;
+        set => _loop = value;
+    }
 
     /// <summary>True from a play until the clip ends or the source stops, including the wait of a delayed start.</summary>
     public bool IsPlaying => _playing;
+
+    /// <summary>True while a delayed start waits: the source counts as playing but does not sound yet.</summary>
+    public bool IsWaitingToStart => _pending;
 
     /// <summary>Plays the clip from its beginning now, restarting it if it plays already.</summary>
     public void Play() => Play(TimeSpan.Zero);
@@ -113,7 +128,7 @@ public sealed class AudioSource : SceneBehaviour
         {
             return true;
         }
-        if (Loop)
+        if (_loop)
         {
             _voice.Restart(now);
             return true;
