@@ -43,6 +43,7 @@ public sealed class EngineRuntime : IDisposable
         Routines = new RoutineScheduler(this);
         Audio = new AudioSystem(AudioBackends.Create(options.Audio), Time);
         Loop.Audio = Audio;
+        UserInterface = new UI.UserInterface(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -73,6 +74,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The screen: size, density, orientation, safe area.</summary>
     public ScreenState Screen { get; }
+
+    /// <summary>Canvases, fonts, the render pipeline, pointer events and tweens.</summary>
+    public UI.UserInterface UserInterface { get; }
 
     /// <summary>The target frame rate and quality level the hosts apply.</summary>
     public FrameSettings FrameSettings { get; }
