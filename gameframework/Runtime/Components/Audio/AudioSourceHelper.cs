@@ -73,8 +73,7 @@ public class AudioSourceHelper : SceneBehaviour
         m_AudioClip = null;
         _loading = true;
         Remember(fadeInSeconds, delay);
-        var version = ++_loadVersion;
-        m_LoadClipHandle = audioClipObject.LoadClip(clip => OnClipLoaded(version, clip));
+        StartLoad(audioClipObject);
     }
 
     /// <summary>Ends the running fades; with a fade time not above zero the source stops at once, otherwise it fades out and then stops.</summary>
@@ -99,6 +98,13 @@ public class AudioSourceHelper : SceneBehaviour
         _playWhenLoaded = true;
         _pendingFadeIn = fadeInSeconds;
         _pendingDelay = delay;
+    }
+
+    // Apart from Play so that replaying a held clip allocates no closure.
+    private void StartLoad(AudioClipObject audioClipObject)
+    {
+        var version = ++_loadVersion;
+        m_LoadClipHandle = audioClipObject.LoadClip(clip => OnClipLoaded(version, clip));
     }
 
     private void OnClipLoaded(int version, AudioClip? clip)
