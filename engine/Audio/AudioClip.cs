@@ -66,11 +66,6 @@ public sealed class AudioClip
 
     private static unsafe (int Frames, int Rate, int Channels, int SampleSize, byte[] Samples) Decode(string name, string format, byte[] data)
     {
-        if (format != "wav")
-        {
-            // Raylib could decode these, but no freely licensed file covers its decoders here yet.
-            throw new InvalidDataException($"The clip '{name}' is {format.ToUpperInvariant()}; only WAV clips are decoded so far.");
-        }
         if (data.Length == 0)
         {
             throw new InvalidDataException($"The clip '{name}' is empty.");

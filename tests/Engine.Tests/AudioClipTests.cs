@@ -22,13 +22,40 @@ public sealed class AudioClipTests
         Assert.Equal(clip.FrameCount * channels * clip.SampleSize / 8, clip.Samples.Length);
     }
 
+    /// <summary>The project's generated confirm sound (0.22 s, 22050 Hz, mono), encoded with oggenc and lame; see AudioFiles/README.md.</summary>
+    [Theory]
+    [InlineData("confirm.ogg", "ogg", 0.01)]
+    // MP3 decoding keeps the encoder's delay and padding (about a tenth of a second at this rate).
+    [InlineData("confirm.mp3", "mp3", 0.12)]
+    public void Decode_EncodedFile_DurationOfTheSourceSound(string file, string format, double tolerance)
+    {
+        var clip = new AudioClip("confirm", format, File.ReadAllBytes(Path.Combine(AudioFiles(), file)));
+
+        Assert.InRange(clip.Duration.TotalSeconds, 0.22 - 0.001, 0.22 + tolerance);
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.Equal(1, clip.Channels);
+    }
+
+    private static string AudioFiles()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
+            {
+                return Path.Combine(dir.FullName, "tests", "Engine.Tests", "AudioFiles");
+            }
+        }
+        throw new DirectoryNotFoundException("The repository root (Tavik.slnx) is not above the test's folder.");
+    }
+
     public static TheoryData<string, byte[], string> BadFiles => new()
     {
         { "wav", [], "is empty" },
         { "wav", "not a wave file at all"u8.ToArray(), "is not a WAV file" },
         { "wav", TestWav.Tone(0.1)[..30], "is not a WAV file" },
-        { "ogg", "OggS"u8.ToArray(), "only WAV clips are decoded" },
-        { "mp3", "ID3"u8.ToArray(), "only WAV clips are decoded" },
+        { "ogg", "OggS and then nothing that decodes"u8.ToArray(), "is not a OGG file" },
+        { "mp3", "ID3 and then nothing that decodes"u8.ToArray(), "is not a MP3 file" },
+        { "ogg", TestWav.Tone(0.1), "is not a OGG file" },
     };
 
     [Theory]
