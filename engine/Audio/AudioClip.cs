@@ -7,7 +7,7 @@ namespace Engine.Audio;
 /// <remarks>
 /// The file is decoded when the clip is made (no sound device is needed for that), so a damaged or unsupported file
 /// fails at load, and every back end, the silent one included, knows the clip's duration. Samples are kept as
-/// interleaved PCM of <see cref="SampleSize"/> bits.
+/// interleaved PCM of <see cref="SampleSize"/> bits. An MP3's decoded length includes its encoder's delay and padding.
 /// </remarks>
 public sealed class AudioClip
 {
@@ -77,7 +77,7 @@ public sealed class AudioClip
         {
             if (wave.Data is null || wave.SampleCount == 0 || wave.SampleRate == 0 || wave.Channels == 0 || wave.SampleSize is not (8 or 16 or 32))
             {
-                throw new InvalidDataException($"The clip '{name}' is not a {format.ToUpperInvariant()} file that can be decoded.");
+                throw new InvalidDataException($"The clip '{name}' is not a decodable {format.ToUpperInvariant()} file.");
             }
             // Raylib's wave holds frames in this field (one sample per channel each).
             var frames = checked((int)wave.SampleCount);

@@ -49,7 +49,7 @@ public sealed class AudioSource : SceneBehaviour
         get => _volume;
         set
         {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            _volume = Level(value);
             _voice?.SetVolume(_volume);
         }
     }
@@ -84,6 +84,8 @@ public sealed class AudioSource : SceneBehaviour
             return;
         }
         var audio = EngineRuntime.Require().Audio;
+        // A scene file may have set the field to anything.
+        _volume = Level(_volume);
         _voice?.Stop();
         _voice ??= audio.Backend.CreateVoice(_clip);
         _playing = true;
@@ -136,6 +138,8 @@ public sealed class AudioSource : SceneBehaviour
         _playing = false;
         return false;
     }
+
+    private static float Level(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
 
     private void OnSceneDisable() => Stop();
 

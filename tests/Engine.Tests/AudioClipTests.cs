@@ -51,11 +51,11 @@ public sealed class AudioClipTests
     public static TheoryData<string, byte[], string> BadFiles => new()
     {
         { "wav", [], "is empty" },
-        { "wav", "not a wave file at all"u8.ToArray(), "is not a WAV file" },
-        { "wav", TestWav.Tone(0.1)[..30], "is not a WAV file" },
-        { "ogg", "OggS and then nothing that decodes"u8.ToArray(), "is not a OGG file" },
-        { "mp3", "ID3 and then nothing that decodes"u8.ToArray(), "is not a MP3 file" },
-        { "ogg", TestWav.Tone(0.1), "is not a OGG file" },
+        { "wav", "not a wave file at all"u8.ToArray(), "is not a decodable WAV file" },
+        { "wav", TestWav.Tone(0.1)[..30], "is not a decodable WAV file" },
+        { "ogg", "OggS and then nothing that decodes"u8.ToArray(), "is not a decodable OGG file" },
+        { "mp3", "ID3 and then nothing that decodes"u8.ToArray(), "is not a decodable MP3 file" },
+        { "ogg", TestWav.Tone(0.1), "is not a decodable OGG file" },
     };
 
     [Theory]

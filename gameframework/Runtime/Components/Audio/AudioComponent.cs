@@ -273,8 +273,8 @@ public class AudioComponent : TavikFrameworkComponent
     /// <summary>A routine that plays the list's music ids one after another; run it with <see cref="BehaviourRoutines.StartRoutine"/>.</summary>
     /// <remarks>
     /// Each track waits while the helper playing it is busy with it; the list is not repeated. Looping music helpers
-    /// hold a track until it is stopped or replaced; <see cref="StopMusic"/> ends the list. The routine waits for the
-    /// library when its load has not finished.
+    /// hold a track until it is stopped or replaced; <see cref="StopMusic"/> (also the one a music change by id starts
+    /// with) ends the list. The routine waits for the library when its load has not finished.
     /// </remarks>
     public IEnumerator PlayMusic(AudioPlayList audioPlayList, float fadeOutSeconds = 0.5f)
     {
