@@ -7,22 +7,29 @@ using Engine.Time;
 using Newtonsoft.Json.Linq;
 using Tavik.Framework.Runtime.Audio;
 
-// Audio costs on the silent back end, with the sample audio bundle (content/Audio) loaded through the catalog:
+// Audio costs with the sample audio bundle (content/Audio) loaded through the catalog:
 // 1. steady frames with 20 sounds playing and a music cross-fade running (target: no managed allocation per frame);
 // 2. playing a sound by id from the loaded library, against the engine source's own play of the same clip
 //    (target: ratio at most 2); the bare back-end voice start is printed beside it for scale.
+// The silent back end by default; "--device" picks the sound device when it opens (then only 2 runs, since a
+// device's sources end by its own clock).
 const int SteadyFrames = 5_000;
 const int Plays = 200_000;
 const int Rounds = 7;
 var frame = TimeSpan.FromSeconds(1.0 / 60);
 
-using var run = Run.Start(ContentFolder());
+var device = args.Contains("--device");
+using var run = Run.Start(ContentFolder(), device ? AudioBackendKind.Auto : AudioBackendKind.Silent);
 var audio = run.Audio;
 var library = run.Library;
 run.Step(frame, 5);
+Console.WriteLine($"back end: {run.Runtime.Audio.Backend.Name}");
 
-var (bytesPerFrame, msPerFrame) = SteadyFrames_();
-Console.WriteLine($"steady frame, 20 sounds and a music cross-fade: {bytesPerFrame:F2} bytes allocated per frame over {SteadyFrames} frames (target 0), {msPerFrame:F4} ms per frame");
+if (!device)
+{
+    var (bytesPerFrame, msPerFrame) = SteadyFrames_();
+    Console.WriteLine($"steady frame, 20 sounds and a music cross-fade: {bytesPerFrame:F2} bytes allocated per frame over {SteadyFrames} frames (target 0), {msPerFrame:F4} ms per frame");
+}
 
 var click = library.LoadSoundClipObject(0)!;
 var helper = audio.PlaySound(click)!;
@@ -130,7 +137,7 @@ internal sealed class Run : IDisposable
 
     public AudioLibrary Library { get; }
 
-    public static Run Start(string content)
+    public static Run Start(string content, AudioBackendKind backend)
     {
         var folder = Path.Combine(Path.GetTempPath(), "audio-bench", Guid.NewGuid().ToString("N"));
         var package = Path.Combine(folder, "package");
@@ -147,7 +154,7 @@ internal sealed class Run : IDisposable
             DataFolder = Path.Combine(folder, "data"),
             PackageDataFolder = package,
             Clock = new ManualClock(),
-            Audio = AudioBackendKind.Silent,
+            Audio = backend,
         });
         SceneManager.LoadSceneFromText("Audio", """
             {"objects":[{"name":"Audio","components":[{"type":"Tavik.Framework.Runtime.Audio.AudioComponent, Tavik.Framework.Runtime",

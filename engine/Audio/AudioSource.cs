@@ -109,6 +109,9 @@ public sealed class AudioSource : SceneBehaviour
         _pending = false;
     }
 
+    /// <summary>Whether the audio system has this source in its list of playing sources.</summary>
+    internal bool Listed { get; set; }
+
     /// <summary>One step of the audio stage; false once the source no longer plays.</summary>
     internal bool Advance(double now)
     {

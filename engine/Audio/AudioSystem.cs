@@ -35,8 +35,10 @@ public sealed class AudioSystem : IFrameAudio, IDisposable
         var now = Now;
         for (var i = _active.Count - 1; i >= 0; i--)
         {
-            if (!_active[i].Advance(now))
+            var source = _active[i];
+            if (!source.Advance(now))
             {
+                source.Listed = false;
                 _active.RemoveAt(i);
             }
         }
@@ -57,8 +59,9 @@ public sealed class AudioSystem : IFrameAudio, IDisposable
 
     internal void Add(AudioSource source)
     {
-        if (!_active.Contains(source))
+        if (!source.Listed)
         {
+            source.Listed = true;
             _active.Add(source);
         }
     }

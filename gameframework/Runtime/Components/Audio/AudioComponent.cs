@@ -216,7 +216,7 @@ public class AudioComponent : TavikFrameworkComponent
             Log.Error("Invalid sound clip object");
             return null;
         }
-        var helper = GetAvailableAudioSource<SoundHelper>()!;
+        var helper = AvailableSoundHelper();
         helper.Play(audioClipObject, fadeInSeconds, delay);
         return helper;
     }
@@ -229,7 +229,7 @@ public class AudioComponent : TavikFrameworkComponent
             Log.Error("Invalid music clip object");
             return null;
         }
-        var helper = GetAvailableAudioSource<MusicHelper>()!;
+        var helper = AvailableMusicHelper();
         helper.Play(audioClipObject, fadeInSeconds, delay);
         return helper;
     }
@@ -312,25 +312,11 @@ public class AudioComponent : TavikFrameworkComponent
     {
         if (typeof(T) == typeof(SoundHelper))
         {
-            foreach (var helper in m_SoundHelpers)
-            {
-                if (!helper.IsPlaying)
-                {
-                    return helper as T;
-                }
-            }
-            return CreateHelper<SoundHelper>() as T;
+            return AvailableSoundHelper() as T;
         }
         if (typeof(T) == typeof(MusicHelper))
         {
-            foreach (var helper in m_MusicHelpers)
-            {
-                if (!helper.IsPlaying)
-                {
-                    return helper as T;
-                }
-            }
-            return CreateHelper<MusicHelper>() as T;
+            return AvailableMusicHelper() as T;
         }
         return null;
     }
@@ -342,6 +328,30 @@ public class AudioComponent : TavikFrameworkComponent
         {
             m_RegisterManuallySoundHelpers.Add(sound);
         }
+    }
+
+    private SoundHelper AvailableSoundHelper()
+    {
+        foreach (var helper in m_SoundHelpers)
+        {
+            if (!helper.IsPlaying)
+            {
+                return helper;
+            }
+        }
+        return CreateHelper<SoundHelper>();
+    }
+
+    private MusicHelper AvailableMusicHelper()
+    {
+        foreach (var helper in m_MusicHelpers)
+        {
+            if (!helper.IsPlaying)
+            {
+                return helper;
+            }
+        }
+        return CreateHelper<MusicHelper>();
     }
 
     private async Task WakeLoadLibraryAsync()

@@ -132,11 +132,12 @@ public class AudioSourceHelper : SceneBehaviour
         _playWhenLoaded = false;
         StopFades();
         var source = AudioSource;
-        source.Stop();
         if (m_AudioClip is null)
         {
+            source.Stop();
             return;
         }
+        // A new clip stops the source; the same clip restarts from its beginning when played.
         source.Clip = m_AudioClip;
         if (fadeInSeconds > 0f && SceneObject.ActiveInHierarchy)
         {
