@@ -388,4 +388,20 @@ public sealed class AudioComponentTests
         Assert.True(second.AudioSource.Loop);
         Assert.Single(second.SceneObject.GetComponents<AudioSource>());
     }
+
+    [Fact]
+    public void PlaySound_BeforeTheComponentWoke_ErrorAndNothingPlays()
+    {
+        using var fixture = new AudioFixture();
+        var library = fixture.Library();
+        fixture.Engine.Expect("has no source pools yet");
+        var holder = new SceneObject("inactive audio");
+        holder.SetActive(false);
+        var sleeping = holder.AddComponent<AudioComponent>();
+
+        Assert.Null(sleeping.PlaySound(library.LoadSoundClipObject(Click)));
+        Assert.Null(sleeping.PlayMusic(library.LoadMusicClipObject(ThemeA)));
+        Assert.Null(sleeping.GetAvailableAudioSource<SoundHelper>());
+        Assert.Equal(0, fixture.Engine.Runtime.Audio.ActiveCount);
+    }
 }

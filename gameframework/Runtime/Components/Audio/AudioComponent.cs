@@ -216,6 +216,10 @@ public class AudioComponent : TavikFrameworkComponent
             Log.Error("Invalid sound clip object");
             return null;
         }
+        if (!RequireWoken())
+        {
+            return null;
+        }
         var helper = AvailableSoundHelper();
         helper.Play(audioClipObject, fadeInSeconds, delay);
         return helper;
@@ -227,6 +231,10 @@ public class AudioComponent : TavikFrameworkComponent
         if (audioClipObject is null)
         {
             Log.Error("Invalid music clip object");
+            return null;
+        }
+        if (!RequireWoken())
+        {
             return null;
         }
         var helper = AvailableMusicHelper();
@@ -310,6 +318,10 @@ public class AudioComponent : TavikFrameworkComponent
     /// <summary>The first helper of the pool of <typeparamref name="T"/> that is not busy, or a new one when all are; null for another type.</summary>
     public T? GetAvailableAudioSource<T>() where T : AudioSourceHelper
     {
+        if (!RequireWoken())
+        {
+            return null;
+        }
         if (typeof(T) == typeof(SoundHelper))
         {
             return AvailableSoundHelper() as T;
@@ -328,6 +340,17 @@ public class AudioComponent : TavikFrameworkComponent
         {
             m_RegisterManuallySoundHelpers.Add(sound);
         }
+    }
+
+    /// <summary>False, with an error line, before the wake step has built the pools (the object has not been active yet).</summary>
+    private bool RequireWoken()
+    {
+        if (m_SoundSourceRoot is not null && m_MusicSourceRoot is not null)
+        {
+            return true;
+        }
+        Log.Error($"The audio component on '{(IsAlive ? SceneObject.Name : "?")}' has no source pools yet: its object has not been active; nothing plays.");
+        return false;
     }
 
     private SoundHelper AvailableSoundHelper()
