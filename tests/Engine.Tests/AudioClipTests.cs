@@ -1,7 +1,6 @@
 using Engine.Assets;
 using Engine.Audio;
 using TestSupport;
-using static Engine.Tests.CatalogPackage;
 
 namespace Engine.Tests;
 
@@ -71,7 +70,7 @@ public sealed class AudioClipTests
     {
         using var engine = new TestEngine();
         new CatalogPackage(engine.PackageDataFolder)
-            .Bundle("b", [("good.wav", TestWav.Tone(0.2)), Text("bad.wav", "RIFF....garbage")])
+            .Bundle("b", [("good.wav", TestWav.Tone(0.2)), CatalogPackage.Text("bad.wav", "RIFF....garbage")])
             .Asset("Audio/good", "audio", "b", "good.wav")
             .Asset("Audio/bad", "audio", "b", "bad.wav")
             .Write();
