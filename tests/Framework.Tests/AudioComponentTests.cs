@@ -404,4 +404,20 @@ public sealed class AudioComponentTests
         Assert.Null(sleeping.GetAvailableAudioSource<SoundHelper>());
         Assert.Equal(0, fixture.Engine.Runtime.Audio.ActiveCount);
     }
+
+    [Theory]
+    [InlineData(-1f, -1f)]
+    [InlineData(0f, -5f)]
+    [InlineData(float.NaN, float.NaN)]
+    public void PlaySound_NegativeOrNoFadeAndDelay_FullLevelAtOnce(float fadeIn, float delay)
+    {
+        using var fixture = new AudioFixture();
+        var library = fixture.Library();
+        var helper = fixture.Audio.PlaySound(library.LoadSoundClipObject(Drone), fadeIn, delay)!;
+
+        fixture.Engine.StepUntil(() => helper.AudioSource.IsPlaying, 10);
+
+        Assert.False(helper.AudioSource.IsWaitingToStart);
+        Assert.Equal(1f, helper.AudioSource.Volume);
+    }
 }
