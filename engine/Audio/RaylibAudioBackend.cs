@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Raylib_cs;
 
 namespace Engine.Audio;
@@ -7,6 +8,7 @@ namespace Engine.Audio;
 public sealed class RaylibAudioBackend : IAudioBackend
 {
     private readonly Dictionary<AudioClip, (Sound Sound, int Voices)> _sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly SilentAudioBackend _fallback = new();
     private bool _disposed;
 
     internal RaylibAudioBackend()
@@ -31,7 +33,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_sounds.TryGetValue(clip, out var entry))
         {
-            entry = (LoadSound(clip), 0);
+            var sound = LoadSound(clip);
+            if (!Raylib.IsSoundValid(sound))
+            {
+                // The clip decoded, so only the device refused it; it keeps its timing without sound.
+                Log.Error($"The sound device could not take the clip '{clip}'; it plays silently.");
+                return _fallback.CreateVoice(clip);
+            }
+            entry = (sound, 0);
         }
         _sounds[clip] = (entry.Sound, entry.Voices + 1);
         return new RaylibVoice(this, clip, Raylib.LoadSoundAlias(entry.Sound));
