@@ -11,6 +11,8 @@ public sealed class FontLibrary
 
     private readonly Dictionary<string, FontFace?> _byPath = new(StringComparer.Ordinal);
     private string _defaultFontPath;
+    private FontFace? _default;
+    private bool _defaultTried;
 
     internal FontLibrary(string packageDataFolder)
     {
@@ -25,11 +27,25 @@ public sealed class FontLibrary
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
             _defaultFontPath = Path.GetFullPath(value);
+            _default = null;
+            _defaultTried = false;
         }
     }
 
     /// <summary>The default font, loaded on first use; null when its file cannot be read.</summary>
-    public FontFace? Default => Load(_defaultFontPath);
+    public FontFace? Default
+    {
+        get
+        {
+            // Asked for by every text every frame; keep the answer rather than look the path up again.
+            if (!_defaultTried)
+            {
+                _default = Load(_defaultFontPath);
+                _defaultTried = true;
+            }
+            return _default;
+        }
+    }
 
     /// <summary>The font at <paramref name="path"/>, loaded once; null (logged once) when it cannot be read.</summary>
     public FontFace? Load(string path)

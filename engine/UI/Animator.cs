@@ -24,13 +24,19 @@ public sealed class Animator : SceneBehaviour
     /// <summary>Raised after a state was left, with the animator and the state's last info.</summary>
     public event Action<Animator, AnimatorStateInfo>? StateExited;
 
+    /// <summary>The states; setting it on an enabled animator leaves the current state and plays the new default state.</summary>
     public AnimatorController? Controller
     {
         get => m_Controller;
         set
         {
+            Leave();
             m_Controller = value;
             _behaviours.Clear();
+            if (IsActiveAndEnabledNow)
+            {
+                OnSceneEnable();
+            }
         }
     }
 

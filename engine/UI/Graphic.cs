@@ -37,7 +37,7 @@ public abstract class Graphic : SceneBehaviour
         set => m_RaycastTarget = value;
     }
 
-    /// <summary>Whether rect masks and scroll views clip this graphic's hits.</summary>
+    /// <summary>Whether rect masks and scroll views above clip this graphic, drawn and hit.</summary>
     public bool Maskable
     {
         get => m_Maskable;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Engine.Assets;
 using Engine.Logging;
@@ -36,6 +37,8 @@ public class LocalizationComponent : TavikFrameworkComponent
     private List<Task> m_ChangeLanguageTask = [];
 
     private List<ILocalizedCom?> m_LocalizedComList = [];
+
+    private readonly TaskCompletionSource m_Launched = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>On first launch, take the device language when <see cref="SupportLanguages"/> holds it.</summary>
     public bool UseSystemLanguageForFirstLaunch;
@@ -83,6 +86,25 @@ public class LocalizationComponent : TavikFrameworkComponent
     /// <remarks>Without a setting component nothing happens. A failed catalog load fails the task.</remarks>
     public override async Task Launcher()
     {
+        try
+        {
+            await LaunchAsync();
+            m_Launched.TrySetResult();
+        }
+        catch (Exception exception)
+        {
+            m_Launched.TrySetException(exception);
+            // The launch task carries the failure; this copy only tells waiting widgets, so it counts as seen.
+            _ = m_Launched.Task.Exception;
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the launch step has ended, failed when it failed; widgets woken before the component wait for it.</summary>
+    internal Task Launched => m_Launched.Task;
+
+    private async Task LaunchAsync()
+    {
         var setting = CoreMain.Setting;
         if (setting is null)
         {
@@ -119,15 +141,25 @@ public class LocalizationComponent : TavikFrameworkComponent
     /// <exception cref="ArgumentException">The value's escapes cannot be undone.</exception>
     public bool AddRawString(string key, string value)
     {
-        if (HasRawString(key))
+        if (string.IsNullOrEmpty(key))
+        {
+            return !HasRawString(key);
+        }
+        // One lookup both refuses a present key and reserves the slot of a new one.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_Dictionary, key, out var present);
+        if (present)
         {
             return false;
         }
-        if (value is not null && value.Contains('\\'))
+        try
         {
-            value = Regex.Unescape(value);
+            slot = value is not null && value.Contains('\\') ? Regex.Unescape(value) ?? string.Empty : value ?? string.Empty;
         }
-        m_Dictionary.Add(key, value ?? string.Empty);
+        catch
+        {
+            m_Dictionary.Remove(key);
+            throw;
+        }
         return true;
     }
 
@@ -142,7 +174,7 @@ public class LocalizationComponent : TavikFrameworkComponent
         return m_Dictionary.ContainsKey(key);
     }
 
-    /// <inheritdoc cref="XmlLocalizationHelper.ParseDictionary"/>
+    /// <inheritdoc cref="XmlLocalizationHelper.ParseDictionary(string)"/>
     public bool ParseDictionary(string text) => XmlLocalizationHelper.ParseDictionary(text);
 
     /// <summary>The key's text in the current language; a missing (or null) key gives "&lt;NoKey&gt;" and the key, logged as a warning.</summary>
@@ -308,8 +340,8 @@ public class LocalizationComponent : TavikFrameworkComponent
         }
     }
 
-    /// <summary>The texts of a language's two dictionary documents in delivered order; null when the catalog has none.</summary>
-    private static async Task<List<string>?> LoadDocumentsAsync(Language language)
+    /// <summary>A language's two dictionary documents in delivered order; null when the catalog has none.</summary>
+    private static async Task<List<TextAsset>?> LoadDocumentsAsync(Language language)
     {
         var catalog = AssetCatalog.Current;
         var handle = catalog.LoadAssetsAsync<TextAsset>([language.ToString(), DictionaryLabel], null, MergeMode.Intersection);
@@ -320,15 +352,15 @@ public class LocalizationComponent : TavikFrameworkComponent
             {
                 return null;
             }
-            var texts = new List<string>(2);
+            var documents = new List<TextAsset>(2);
             foreach (var asset in assets)
             {
                 if (asset.Name is SceneDictionaryName or ScriptDictionaryName)
                 {
-                    texts.Add(asset.Text);
+                    documents.Add(asset);
                 }
             }
-            return texts;
+            return documents;
         }
         finally
         {
@@ -336,16 +368,16 @@ public class LocalizationComponent : TavikFrameworkComponent
         }
     }
 
-    private static void AddDocuments(List<string>? documents)
+    private static void AddDocuments(List<TextAsset>? documents)
     {
         if (documents is null)
         {
             Log.Warning("未配置本地化数据");
             return;
         }
-        foreach (var text in documents)
+        foreach (var document in documents)
         {
-            XmlLocalizationHelper.ParseDictionary(text);
+            XmlLocalizationHelper.ParseDictionary(document);
         }
     }
 

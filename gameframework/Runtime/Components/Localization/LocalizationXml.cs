@@ -10,8 +10,17 @@ namespace Tavik.Framework.Runtime.Localization;
 /// </remarks>
 public class LocalizationXml
 {
-    private readonly Dictionary<string, Value> m_KeyValue = new(StringComparer.Ordinal);
-    private readonly List<string> m_Order = [];
+    private readonly Dictionary<string, Value> _entries = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, Value>> _order = [];
+
+    private static readonly XmlReaderSettings s_readerSettings = new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreComments = true,
+        IgnoreWhitespace = true,
+        IgnoreProcessingInstructions = true,
+    };
 
     public LocalizationXml(Language dictionaryLanguage)
     {
@@ -25,56 +34,86 @@ public class LocalizationXml
     /// <summary>The entries by key; enumeration follows insertion order.</summary>
     public IReadOnlyDictionary<string, Value> KeyValue { get; }
 
+    /// <summary>The entries in insertion order, for walking without an enumerator per call.</summary>
+    internal List<KeyValuePair<string, Value>> Entries => _order;
+
     /// <summary>Reads the entries of <see cref="DictionaryLanguage"/> from XML text; a key already present is skipped (the first occurrence wins).</summary>
     /// <exception cref="XmlException">Malformed XML, a DTD, or no "Dictionaries" root.</exception>
     /// <exception cref="FormatException">A "Dictionary" without "Language", or a "String" without "Key" or "Value".</exception>
     public void ParseLocalizationXml(string xml)
     {
         ArgumentNullException.ThrowIfNull(xml);
-        var document = new XmlDocument { XmlResolver = null };
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using (var stringReader = new StringReader(xml))
-        using (var reader = XmlReader.Create(stringReader, settings))
-        {
-            document.Load(reader);
-        }
-        var root = document.DocumentElement;
-        if (root is null || root.Name != "Dictionaries")
+        using var textReader = new StringReader(xml);
+        using var reader = XmlReader.Create(textReader, s_readerSettings);
+        Parse(reader, xml.Length);
+    }
+
+    /// <summary>Reads the entries from UTF-8 bytes; the same as <see cref="ParseLocalizationXml(string)"/> of their text.</summary>
+    /// <remarks>Decodes while reading, so no copy of the whole text is made.</remarks>
+    internal void ParseLocalizationXml(byte[] utf8)
+    {
+        using var stream = new MemoryStream(utf8, writable: false);
+        using var reader = XmlReader.Create(stream, s_readerSettings);
+        Parse(reader, utf8.Length);
+    }
+
+    private void Parse(XmlReader reader, int length)
+    {
+        // Read as a stream: the whole text is checked to its end, but no node tree is built.
+        reader.MoveToContent();
+        if (reader.NodeType != XmlNodeType.Element || reader.Name != "Dictionaries")
         {
             throw new XmlException("The document's root element is not \"Dictionaries\".");
         }
         var languageName = DictionaryLanguage.ToString();
-        foreach (XmlNode dictionary in root.ChildNodes)
+        // About one entry per 60 characters: sized once instead of growing through the document.
+        _entries.EnsureCapacity(_entries.Count + length / 60);
+        _order.EnsureCapacity(_order.Count + length / 60);
+        if (reader.IsEmptyElement)
         {
-            if (dictionary.NodeType != XmlNodeType.Element || dictionary.Name != "Dictionary")
+            return;
+        }
+        reader.Read();
+        while (reader.NodeType != XmlNodeType.EndElement && !reader.EOF)
+        {
+            if (reader.NodeType != XmlNodeType.Element || reader.Name != "Dictionary")
             {
+                SkipNode(reader);
                 continue;
             }
-            if (Attribute(dictionary, "Language") != languageName)
+            if (Attribute(reader, "Language") != languageName || reader.IsEmptyElement)
             {
+                reader.Skip();
                 continue;
             }
-            foreach (XmlNode entry in dictionary.ChildNodes)
+            reader.Read();
+            while (reader.NodeType != XmlNodeType.EndElement && !reader.EOF)
             {
-                if (entry.NodeType != XmlNodeType.Element || entry.Name != "String")
+                if (reader.NodeType == XmlNodeType.Element && reader.Name == "String")
                 {
-                    continue;
+                    var key = Attribute(reader, "Key");
+                    var content = Attribute(reader, "Value");
+                    var value = new Value { Content = content, Status = Status.NewAdd };
+                    if (_entries.TryAdd(key, value))
+                    {
+                        _order.Add(new KeyValuePair<string, Value>(key, value));
+                    }
                 }
-                var key = Attribute(entry, "Key");
-                var content = Attribute(entry, "Value");
-                if (!m_KeyValue.ContainsKey(key))
-                {
-                    Insert(key, new Value { Content = content, Status = Status.NewAdd });
-                }
+                SkipNode(reader);
             }
+            reader.Read();
+        }
+        // Reads the rest, so text after the root fails as the whole document would.
+        while (reader.Read())
+        {
         }
     }
 
-    public bool ContainsKey(string key) => m_KeyValue.ContainsKey(key);
+    public bool ContainsKey(string key) => _entries.ContainsKey(key);
 
     public bool TryGetValue(string key, out Value? value)
     {
-        var found = m_KeyValue.TryGetValue(key, out var entry);
+        var found = _entries.TryGetValue(key, out var entry);
         value = entry;
         return found;
     }
@@ -82,7 +121,7 @@ public class LocalizationXml
     /// <summary>The entry's content; false and the empty text for a missing key.</summary>
     public bool TryGetString(string key, out string text)
     {
-        if (m_KeyValue.TryGetValue(key, out var entry))
+        if (_entries.TryGetValue(key, out var entry))
         {
             text = entry.Content;
             return true;
@@ -95,7 +134,7 @@ public class LocalizationXml
     public Value? Add(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (m_KeyValue.ContainsKey(key))
+        if (_entries.ContainsKey(key))
         {
             return null;
         }
@@ -107,7 +146,7 @@ public class LocalizationXml
     /// <summary>Replaces a present entry's content, marking it <see cref="Status.Modify"/> when it differs; an absent key changes nothing.</summary>
     public void Replace(string key, string value)
     {
-        if (m_KeyValue.TryGetValue(key, out var entry))
+        if (_entries.TryGetValue(key, out var entry))
         {
             if (!string.Equals(entry.Content, value, StringComparison.Ordinal))
             {
@@ -120,7 +159,7 @@ public class LocalizationXml
     /// <summary><see cref="Add"/> when the key is absent, <see cref="Replace"/> when present.</summary>
     public void Append(string key, string value)
     {
-        if (m_KeyValue.ContainsKey(key))
+        if (_entries.ContainsKey(key))
         {
             Replace(key, value);
         }
@@ -150,11 +189,11 @@ public class LocalizationXml
         var dictionary = document.CreateElement("Dictionary");
         dictionary.SetAttribute("Language", DictionaryLanguage.ToString());
         root.AppendChild(dictionary);
-        foreach (var key in m_Order)
+        foreach (var (key, value) in _order)
         {
             var entry = document.CreateElement("String");
             entry.SetAttribute("Key", key);
-            entry.SetAttribute("Value", m_KeyValue[key].Content);
+            entry.SetAttribute("Value", value.Content);
             dictionary.AppendChild(entry);
         }
         return document;
@@ -162,13 +201,26 @@ public class LocalizationXml
 
     private void Insert(string key, Value value)
     {
-        m_KeyValue.Add(key, value);
-        m_Order.Add(key);
+        _entries.Add(key, value);
+        _order.Add(new KeyValuePair<string, Value>(key, value));
     }
 
-    private static string Attribute(XmlNode node, string name) =>
-        node.Attributes?[name]?.Value
-        ?? throw new FormatException(string.Format("A \"{0}\" element has no \"{1}\" attribute.", node.Name, name));
+    private static string Attribute(XmlReader reader, string name) =>
+        reader.GetAttribute(name)
+        ?? throw new FormatException(string.Format("A \"{0}\" element has no \"{1}\" attribute.", reader.Name, name));
+
+    /// <summary>Moves past the current node and, for an element, everything inside it.</summary>
+    private static void SkipNode(XmlReader reader)
+    {
+        if (reader.NodeType == XmlNodeType.Element)
+        {
+            reader.Skip();
+        }
+        else
+        {
+            reader.Read();
+        }
+    }
 
     /// <summary>One entry: its content, its editing status and an editor's correction note.</summary>
     public class Value
@@ -194,26 +246,20 @@ public class LocalizationXml
     /// <summary>The entries as a read-only map enumerated in insertion order.</summary>
     private sealed class OrderedEntries(LocalizationXml owner) : IReadOnlyDictionary<string, Value>
     {
-        public Value this[string key] => owner.m_KeyValue[key];
+        public Value this[string key] => owner._entries[key];
 
-        public IEnumerable<string> Keys => owner.m_Order;
+        public IEnumerable<string> Keys => owner._order.Select(p => p.Key);
 
-        public IEnumerable<Value> Values => owner.m_Order.Select(k => owner.m_KeyValue[k]);
+        public IEnumerable<Value> Values => owner._order.Select(p => p.Value);
 
-        public int Count => owner.m_Order.Count;
+        public int Count => owner._order.Count;
 
-        public bool ContainsKey(string key) => owner.m_KeyValue.ContainsKey(key);
+        public bool ContainsKey(string key) => owner._entries.ContainsKey(key);
 
         public bool TryGetValue(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out Value value) =>
-            owner.m_KeyValue.TryGetValue(key, out value);
+            owner._entries.TryGetValue(key, out value);
 
-        public IEnumerator<KeyValuePair<string, Value>> GetEnumerator()
-        {
-            foreach (var key in owner.m_Order)
-            {
-                yield return new KeyValuePair<string, Value>(key, owner.m_KeyValue[key]);
-            }
-        }
+        public IEnumerator<KeyValuePair<string, Value>> GetEnumerator() => owner._order.GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Logging;
 using Tavik.Framework.Runtime.Base;
 
@@ -14,7 +15,12 @@ public static class XmlLocalizationHelper
     /// that cannot be unescaped logs "Can not parse dictionary '{0}' with exception '{1}'." and stops likewise.
     /// </remarks>
     /// <returns>True when every entry was added; false without a registered component.</returns>
-    public static bool ParseDictionary(string text)
+    public static bool ParseDictionary(string text) => Parse(document => document.ParseLocalizationXml(text), () => text);
+
+    /// <summary>The same as <see cref="ParseDictionary(string)"/> of the asset's text, read from its bytes; the text is made only for a warning.</summary>
+    internal static bool ParseDictionary(TextAsset asset) => Parse(document => document.ParseLocalizationXml(asset.Bytes), () => asset.Text);
+
+    private static bool Parse(Action<LocalizationXml> read, Func<string> text)
     {
         var component = TavikFrameworkComponent.GetFrameworkComponent<LocalizationComponent>();
         if (component is null)
@@ -25,8 +31,8 @@ public static class XmlLocalizationHelper
         try
         {
             var document = new LocalizationXml(component.Language);
-            document.ParseLocalizationXml(text);
-            foreach (var (key, value) in document.KeyValue)
+            read(document);
+            foreach (var (key, value) in document.Entries)
             {
                 if (!component.AddRawString(key, value.Content))
                 {
@@ -38,7 +44,7 @@ public static class XmlLocalizationHelper
         }
         catch (Exception exception)
         {
-            Log.Warning(string.Format("Can not parse dictionary '{0}' with exception '{1}'.", text, exception.Message + Environment.NewLine + exception.StackTrace));
+            Log.Warning(string.Format("Can not parse dictionary '{0}' with exception '{1}'.", text(), exception.Message + Environment.NewLine + exception.StackTrace));
             return false;
         }
     }

@@ -9,7 +9,8 @@ namespace Tavik.Framework.Runtime.Setting;
 
 /// <summary>Applies the game's engine settings at wake, pauses and resumes the game, and gives typed access to the settings store.</summary>
 /// <remarks>
-/// Main thread only. Each engine-setting setter stores the value and applies it at once. In the store a bool is the
+/// Main thread only. Each engine-setting setter applies the value at once and stores it; a value the engine refuses
+/// throws and leaves the stored one. In the store a bool is the
 /// integer 1 or 0 (any non-zero integer reads as true) and an object is its JSON text. Writes become persistent when
 /// the engine flushes the store or <see cref="Save"/> is called.
 /// </remarks>
@@ -45,8 +46,8 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_FrameRate;
         set
         {
-            m_FrameRate = value;
             Application.TargetFrameRate = value;
+            m_FrameRate = value;
         }
     }
 
@@ -56,8 +57,9 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_GameSpeed;
         set
         {
-            m_GameSpeed = value < 0f ? 0f : value;
-            GameTime.TimeScale = m_GameSpeed;
+            var speed = value < 0f ? 0f : value;
+            GameTime.TimeScale = speed;
+            m_GameSpeed = speed;
         }
     }
 
@@ -72,8 +74,8 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_RunInBackground;
         set
         {
-            m_RunInBackground = value;
             Application.RunInBackground = value;
+            m_RunInBackground = value;
         }
     }
 
@@ -83,8 +85,8 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_NeverSleep;
         set
         {
-            m_NeverSleep = value;
             Application.SleepTimeout = value ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
+            m_NeverSleep = value;
         }
     }
 
@@ -94,8 +96,8 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_SyncCount;
         set
         {
-            m_SyncCount = value;
             Application.VSyncCount = value;
+            m_SyncCount = value;
         }
     }
 
@@ -105,8 +107,8 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_AntiAliasing;
         set
         {
-            m_AntiAliasing = value;
             Application.AntiAliasing = value;
+            m_AntiAliasing = value;
         }
     }
 
@@ -115,8 +117,8 @@ public class SettingComponent : TavikFrameworkComponent
         get => m_ShadowQuality;
         set
         {
-            m_ShadowQuality = value;
             Application.ShadowQuality = value;
+            m_ShadowQuality = value;
         }
     }
 
