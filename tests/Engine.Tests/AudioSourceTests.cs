@@ -27,6 +27,19 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void AutoBackend_DeviceOrSilentWithOneLine()
+    {
+        using var engine = new TestEngine();
+
+        using var backend = AudioBackends.Create(AudioBackendKind.Auto);
+
+        var lines = engine.Logs.Entries.Count(e => e.Message.Contains("No sound device opened", StringComparison.Ordinal));
+        // Machines without a sound device (CI, containers) fall back; with one, nothing is logged.
+        Assert.Equal(backend is SilentAudioBackend ? 1 : 0, lines);
+        Assert.Contains(backend.Name, new[] { "silent", "raylib" });
+    }
+
+    [Fact]
     public void Play_GeneratedWav_PlaysForItsDecodedDuration()
     {
         using var engine = new TestEngine();
