@@ -51,6 +51,7 @@ public class AudioComponent : TavikFrameworkComponent
     private List<MusicHelper> m_MusicHelpers = [];
     private SceneObject? m_MusicSourceRoot;
     private SceneFile? _template;
+    private AudioLibrary? _library;
     // Counts music stops, so a play list started before the latest stop ends instead of going on.
     private int _musicStops;
 
@@ -120,8 +121,8 @@ public class AudioComponent : TavikFrameworkComponent
     /// <inheritdoc cref="MusicHelper"/>
     public MusicHelper? MainMusicHelper => MusicHelper;
 
-    /// <summary>The library the reference has loaded, or null.</summary>
-    private AudioLibrary? LoadedLibrary => m_LibraryReference?.Asset;
+    /// <summary>The library the reference has loaded, or null; kept once found, since it stays loaded.</summary>
+    private AudioLibrary? LoadedLibrary => _library ??= m_LibraryReference?.Asset;
 
     /// <summary>Registers the component, builds both pools, then starts loading the audio library.</summary>
     protected override void OnSceneWake()
