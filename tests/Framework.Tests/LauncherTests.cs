@@ -124,6 +124,8 @@ public sealed class LauncherTests
     {
         using var engine = EngineWithBundleList("""{"m_BundleNames":[],"ChannelName":"c","Platform":"Android"}""");
         SceneManager.LoadSceneFromText("Launch", Scene.Replace("Tavik.Framework.Runtime.CoreMain, Tavik.Framework.Runtime", "Framework.Tests.LauncherTests+GameCoreMain, Framework.Tests", StringComparison.Ordinal));
+        // An audio component without a library warns at wake.
+        engine.Expect("未配置音频库");
         var audio = new SceneObject("game audio").AddComponent<GameAudio>();
 
         engine.StepUntil(() => engine.Logs.Contains("Start-up finished"));
