@@ -17,7 +17,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 }
 if (repository is null || output is null || args.Length != 4)
 {
-    Console.Error.WriteLine("ContentBuild : error CB0002: usage: ContentBuild --repository <checkout folder> --output <output folder>");
+    Console.Error.WriteLine("ContentBuild failed: usage: ContentBuild --repository <checkout folder> --output <output folder>");
     return 2;
 }
 try
@@ -28,7 +28,7 @@ try
 }
 catch (BuildException exception)
 {
-    // MSBuild's canonical error form: the build shows this one line as the failure.
-    Console.Error.WriteLine("ContentBuild : error CB0001: " + exception.Message);
+    // The project shows this one line as the build's error.
+    Console.Error.WriteLine("ContentBuild failed: " + exception.Message);
     return 1;
 }
