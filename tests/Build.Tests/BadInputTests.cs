@@ -14,11 +14,12 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
     [InlineData("key of 24", "assembly encryption key", "dev-aes-key-0001-2345678")]
     [InlineData("key not ASCII", "assembly encryption key", "dev-aes-key-000é")]
     [InlineData("IV missing", "initialisation vector is not set", null)]
-    [InlineData("scene IV of 17", "TavikFramework.m_DllEncryptIV in the first scene", "scene-aes-iv-0001")]
+    [InlineData("scene IV of 17", "TavikFramework.m_AssemblyIv in the first scene", "scene-aes-iv-0001")]
     [InlineData("public key of another pair", "does not belong to the signature public key", null)]
     [InlineData("hot code missing", "Cannot read the assembly", null)]
     [InlineData("hot code not an assembly", "is not a .NET assembly", null)]
     [InlineData("channel leaves its folder", "is not a plain folder name", null)]
+    [InlineData("platform with a separator", "must be plain names", null)]
     [InlineData("catalog address of another layout", "must end in", null)]
     [InlineData("asset entry missing", "which is not a file of its bundle folder", null)]
     public void Build_BadInput_FailsWithOneClearLineAndKeepsTheEarlierOutput(string scenario, string expected, string? secret)
@@ -74,7 +75,7 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
                 break;
             case "scene IV of 17":
                 var framework = scene.Descendants().OfType<JObject>().First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true);
-                framework["fields"]!["m_DllEncryptIV"] = secret;
+                framework["fields"]!["m_AssemblyIv"] = secret;
                 break;
             case "public key of another pair":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
@@ -91,6 +92,9 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
                 break;
             case "channel leaves its folder":
                 builtIn["ChannelName"] = "..";
+                break;
+            case "platform with a separator":
+                builtIn["Platform"] = "Android/../x";
                 break;
             case "catalog address of another layout":
                 builtIn["RemoteCatalogUrl"] = "http://127.0.0.1/catalog.json";

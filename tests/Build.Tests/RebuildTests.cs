@@ -32,7 +32,7 @@ public sealed class RebuildTests(BuildOutput output) : IClassFixture<BuildOutput
         Assert.Equal(earlier.Keys, fresh.Keys);
         foreach (var (path, bytes) in fresh)
         {
-            if (path.EndsWith("VersionInfo.json", StringComparison.Ordinal))
+            if (path.EndsWith(".json", StringComparison.Ordinal) && path.Contains("records/", StringComparison.Ordinal) || path.EndsWith("VersionInfo.json", StringComparison.Ordinal))
             {
                 Assert.Equal(WithoutSignatures(earlier[path]), WithoutSignatures(bytes));
             }
@@ -51,11 +51,12 @@ public sealed class RebuildTests(BuildOutput output) : IClassFixture<BuildOutput
         ContentBuilder.Run(output.Inputs with { RemoteHotCode = output.Inputs.ShippedHotCode }, _folder);
 
         var shipped = Signatures(Path.Combine(output.Root, "package/Dll/VersionInfo.json"));
-        var remote = Signatures(Path.Combine(_folder, "services/official/Dll/VersionInfo.json"));
+        var remote = Signatures(Path.Combine(_folder, RecordTests.Offers + "default.json"));
         Assert.Equal(shipped, remote);
         Assert.Equal(Signatures(Path.Combine(output.Root, "package/Dll/VersionInfo.json")), Signatures(Path.Combine(_folder, "package/Dll/VersionInfo.json")));
-        // The version 2 file is gone from the remote folder; only what the record names is left.
+        // The version 2 file is gone from the remote folder; only what the records name is left.
         Assert.Equal(3, Directory.GetFiles(Path.Combine(_folder, "services/official/Dll"), "*.bytes").Length);
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(output.Root, "services/official/Dll"), "*.bytes").Length);
     }
 
     public void Dispose()

@@ -7,19 +7,22 @@ namespace Build.Tests;
 
 public sealed class RecordTests(BuildOutput output) : IClassFixture<BuildOutput>
 {
-    public static TheoryData<string, string, bool> Records => new()
+    public const string Offers = "services/records/Android/official/1.0.0/";
+
+    public static TheoryData<string, string, string, bool> Records => new()
     {
-        // record folder (with Dll/ and the catalog beside it), catalog folder, normal update
-        { "package", "package/aa", false },
-        { "services/official", "services/official", true },
-        { "services/official-taviktest", "services/official-taviktest", true },
+        // record, the folder of its assembly files, the folder of its catalog, normal update
+        { "package/Dll/VersionInfo.json", "package/Dll", "package/RemoteBundle", false },
+        { Offers + "default.json", "services/official/Dll", "services/official", true },
+        { Offers + "v2.json", "services/official-taviktest/Dll", "services/official-taviktest", true },
+        { Offers + "v1.json", "services/official/Dll", "package/RemoteBundle", true },
     };
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Record_EachEntry_MatchesItsStoredFile(string folder, string catalogFolder, bool normal)
+    public void Record_EachEntry_MatchesItsStoredFile(string recordPath, string dllFolder, string bundleFolder, bool normal)
     {
-        var text = File.ReadAllText(output.Path(folder + "/Dll/VersionInfo.json"));
+        var text = File.ReadAllText(output.Path(recordPath));
         // The framework's own reader takes the record, the added signature member included.
         var record = JsonConvert.DeserializeObject<HotFixVersionInfo>(text, TavikFramework.VersionJsonSerializerSettings)!;
         Assert.Equal(normal, record.IsNormalUpdate);
@@ -27,32 +30,37 @@ public sealed class RecordTests(BuildOutput output) : IClassFixture<BuildOutput>
         Assert.False(record.IsInWhiteList);
         Assert.Equal(["orvane.AOTGenerated", "orvane.Generics", "assembly-Script"], record.DllHashs.Keys);
         var signatures = ((JObject)JObject.Parse(text)["dllHashs"]!).Properties().ToDictionary(p => p.Name, p => (string)p.Value["signature"]!);
-        var files = Directory.GetFiles(output.Path(folder + "/Dll"), "*.bytes").Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(record.DllHashs.Values.Select(e => e.Name + "." + e.Md5 + ".bytes").Order().ToArray(), files);
         foreach (var (key, entry) in record.DllHashs)
         {
-            var stored = File.ReadAllBytes(output.Path($"{folder}/Dll/{entry.Name}.{entry.Md5}.bytes"));
+            var stored = File.ReadAllBytes(output.Path($"{dllFolder}/{entry.Name}.{entry.Md5}.bytes"));
             Assert.Equal(stored.LongLength, entry.Size);
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(stored)), entry.Md5);
             Assert.Equal(entry.Name == "Assembly-Script", entry.IsHot);
             Assert.False(entry.Persistent);
             Assert.True(output.Verifies(stored, signatures[key]), entry.Name + "'s signature does not verify");
         }
-        var catalog = File.ReadAllBytes(output.Path(catalogFolder + "/catalog.json"));
-        var bundleBytes = JObject.Parse(System.Text.Encoding.UTF8.GetString(catalog))["bundles"]!.Sum(b => (long)b["size"]!);
-        Assert.Equal(catalog.Length + bundleBytes, record.SumSize);
+        Assert.Equal(Directory.GetFiles(output.Path(bundleFolder), "*.bundle").Sum(f => new FileInfo(f).Length), record.SumSize);
+    }
+
+    [Fact]
+    public void PackageDll_HoldsExactlyTheShippedRecordsFiles()
+    {
+        var record = Read("package/Dll/VersionInfo.json");
+        var files = Directory.GetFiles(output.Path("package/Dll")).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(record.DllHashs.Values.Select(e => e.Name + "." + e.Md5 + ".bytes").Append("VersionInfo.json").Order().ToArray(), files);
     }
 
     [Fact]
     public void Records_ShippedAndRemote_ShareUnchangedMetadataAndDifferInCode()
     {
         var shipped = Read("package/Dll/VersionInfo.json");
-        var remote = Read("services/official/Dll/VersionInfo.json");
+        var remote = Read(Offers + "default.json");
         Assert.Equal(shipped.DllHashs["orvane.AOTGenerated"].Md5, remote.DllHashs["orvane.AOTGenerated"].Md5);
         Assert.Equal(shipped.DllHashs["orvane.Generics"].Md5, remote.DllHashs["orvane.Generics"].Md5);
         Assert.NotEqual(shipped.DllHashs["assembly-Script"].Md5, remote.DllHashs["assembly-Script"].Md5);
         Assert.NotEqual(shipped.SumSize, remote.SumSize);
-        Assert.Equal(File.ReadAllBytes(output.Path("services/official/Dll/VersionInfo.json")), File.ReadAllBytes(output.Path("services/official-taviktest/Dll/VersionInfo.json")));
+        Assert.Equal(File.ReadAllBytes(output.Path(Offers + "default.json")), File.ReadAllBytes(output.Path(Offers + "v2.json")));
+        Assert.Equal(WithoutNormal(File.ReadAllText(output.Path("package/Dll/VersionInfo.json"))), WithoutNormal(File.ReadAllText(output.Path(Offers + "v1.json"))));
     }
 
     [Fact]
@@ -67,6 +75,13 @@ public sealed class RecordTests(BuildOutput output) : IClassFixture<BuildOutput>
         var shipped = Directory.GetFiles(output.Path("package/RemoteBundle")).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(shipped, list.BundleNames.Order().ToArray());
         Assert.NotEmpty(shipped);
+    }
+
+    private static string WithoutNormal(string record)
+    {
+        var json = JObject.Parse(record);
+        json.Remove("isNormalUpdate");
+        return json.ToString();
     }
 
     private HotFixVersionInfo Read(string relative) =>

@@ -13,13 +13,12 @@ public sealed class StoredAssemblyTests(BuildOutput output) : IClassFixture<Buil
     [InlineData("package", "orvane.AOTGenerated", true)]
     [InlineData("package", "orvane.Generics", false)]
     [InlineData("package", "assembly-Script", true)]
-    [InlineData("services/official", "orvane.AOTGenerated", true)]
-    [InlineData("services/official", "orvane.Generics", false)]
-    [InlineData("services/official", "assembly-Script", true)]
-    public void StoredFile_EncryptedOnlyWhereThePlayerDecrypts_IsTheNamedAssembly(string folder, string key, bool encrypted)
+    [InlineData("services", "orvane.AOTGenerated", true)]
+    [InlineData("services", "orvane.Generics", false)]
+    [InlineData("services", "assembly-Script", true)]
+    public void StoredFile_EncryptedOnlyWhereThePlayerDecrypts_IsTheNamedAssembly(string side, string key, bool encrypted)
     {
-        var entry = Entry(folder, key);
-        var stored = File.ReadAllBytes(output.Path($"{folder}/Dll/{entry.Name}.{entry.Md5}.bytes"));
+        var (entry, stored) = Stored(side, key);
         Assert.Equal(encrypted, !IsPortableExecutable(stored));
         var image = encrypted ? output.Decrypt(stored) : stored;
         using var reader = new PEReader(new MemoryStream(image));
@@ -34,12 +33,11 @@ public sealed class StoredAssemblyTests(BuildOutput output) : IClassFixture<Buil
 
     [Theory]
     [InlineData("package", "1")]
-    [InlineData("services/official", "2")]
-    public void HotCode_DecryptedAndLoaded_ReportsItsContentVersion(string folder, string version)
+    [InlineData("services", "2")]
+    public void HotCode_DecryptedAndLoaded_ReportsItsContentVersion(string side, string version)
     {
         using var engine = new TestEngine();
-        var entry = Entry(folder, "assembly-Script");
-        var image = output.Decrypt(File.ReadAllBytes(output.Path($"{folder}/Dll/{entry.Name}.{entry.Md5}.bytes")));
+        var image = output.Decrypt(Stored(side, "assembly-Script").Bytes);
         var context = new AssemblyLoadContext("hot-code-" + version, isCollectible: true);
         try
         {
@@ -53,10 +51,15 @@ public sealed class StoredAssemblyTests(BuildOutput output) : IClassFixture<Buil
         }
     }
 
-    private DllInfo Entry(string folder, string key)
+    /// <summary>An entry of the shipped record or the update, and its stored file.</summary>
+    private (DllInfo Entry, byte[] Bytes) Stored(string side, string key)
     {
-        var text = File.ReadAllText(output.Path(folder + "/Dll/VersionInfo.json"));
-        return JsonConvert.DeserializeObject<HotFixVersionInfo>(text, TavikFramework.VersionJsonSerializerSettings)!.DllHashs[key];
+        var (record, folder) = side == "package"
+            ? ("package/Dll/VersionInfo.json", "package/Dll")
+            : (RecordTests.Offers + "default.json", "services/official/Dll");
+        var text = File.ReadAllText(output.Path(record));
+        var entry = JsonConvert.DeserializeObject<HotFixVersionInfo>(text, TavikFramework.VersionJsonSerializerSettings)!.DllHashs[key];
+        return (entry, File.ReadAllBytes(output.Path($"{folder}/{entry.Name}.{entry.Md5}.bytes")));
     }
 
     private static bool IsPortableExecutable(byte[] bytes)

@@ -75,9 +75,16 @@ internal sealed class BuildSettings : IDisposable
             }
             var builtIn = ReadObject(inputs.BuiltInBundleFile, "the built-in bundle list");
             var channel = RequiredText(builtIn, "ChannelName", inputs.BuiltInBundleFile);
-            if (!FileNames.IsPlainName(channel) || channel.Contains(' ', StringComparison.Ordinal))
+            if (!IsFolderName(channel))
             {
                 throw new BuildException($"The channel name '{channel}' in {inputs.BuiltInBundleFile} is not a plain folder name.");
+            }
+            var platform = RequiredText(builtIn, "Platform", inputs.BuiltInBundleFile);
+            var appVersion = RequiredText(settings, "appVersion", inputs.SettingsFile);
+            // Both name folders of the update service's records.
+            if (!IsFolderName(platform) || !IsFolderName(appVersion))
+            {
+                throw new BuildException($"The platform '{platform}' ({inputs.BuiltInBundleFile}) and the application version '{appVersion}' ({inputs.SettingsFile}) must be plain names of letters, digits, '.', '-' and '_'.");
             }
             var metadata = settings["metadataAssemblies"] is JArray list && list.All(t => t.Type == JTokenType.String)
                 ? list.Select(t => (string)t!).ToArray()
@@ -90,7 +97,7 @@ internal sealed class BuildSettings : IDisposable
                 }
             }
             return new BuildSettings(
-                RequiredText(settings, "appVersion", inputs.SettingsFile),
+                appVersion,
                 key,
                 iv,
                 signingKey,
@@ -98,7 +105,7 @@ internal sealed class BuildSettings : IDisposable
                 Path.Combine(folder, RequiredText(settings, "remoteContent", inputs.SettingsFile)),
                 metadata,
                 channel,
-                RequiredText(builtIn, "Platform", inputs.BuiltInBundleFile),
+                platform,
                 RequiredText(builtIn, "RemoteCatalogUrl", inputs.BuiltInBundleFile));
         }
         catch
@@ -140,6 +147,9 @@ internal sealed class BuildSettings : IDisposable
         node[name] is { Type: JTokenType.String } token && ((string)token!).Length > 0
             ? (string)token!
             : throw new BuildException($"{file} has no text \"{name}\".");
+
+    private static bool IsFolderName(string name) =>
+        FileNames.IsPlainName(name) && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
 
     /// <summary>The framework object's serialized fields in the first scene; empty when the scene has none.</summary>
     private static JObject FrameworkFields(string scenePath)

@@ -44,26 +44,32 @@ public static class ContentBuilder
         List<StoredAssembly> shipped = [.. metadata, shippedCode];
         List<StoredAssembly> remote = [.. metadata, remoteCode];
 
-        var shippedContent = ContentPack.Build(settings.ShippedContent);
-        var remoteContent = ContentPack.Build(settings.RemoteContent);
+        // The built-in document names its remote side, as the built-in bundle list writes it.
+        var packageContent = ContentPack.Build(settings.ShippedContent, settings.RemoteCatalogUrl);
+        var remoteContent = ContentPack.Build(settings.RemoteContent, remoteCatalog: null);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         AddAssemblies(files, "package/Dll/", shipped);
-        files["package" + HotFixVersionInfo.VersionInfoFileName] = Record(settings.AppVersion, isNormalUpdate: false, shipped, shippedContent.ContentSize);
-        files["package/aa/" + AssetCatalogFileName] = shippedContent.Catalog;
-        files["package/aa/" + CatalogHashFileName] = shippedContent.CatalogHash;
-        foreach (var (name, bytes) in shippedContent.Bundles)
+        files["package" + HotFixVersionInfo.VersionInfoFileName] = Record(settings.AppVersion, isNormalUpdate: false, shipped, packageContent.ContentSize);
+        files["package/aa/" + AssetCatalogFileName] = packageContent.Catalog;
+        files["package/aa/" + CatalogHashFileName] = packageContent.CatalogHash;
+        foreach (var (name, bytes) in packageContent.Bundles)
         {
             files["package/RemoteBundle/" + name] = bytes;
         }
-        files["package/Resources/BuiltInBundle.json"] = BuiltInBundle(inputs.BuiltInBundleFile, shippedContent);
+        files["package/Resources/BuiltInBundle.json"] = BuiltInBundle(inputs.BuiltInBundleFile, packageContent);
 
-        var remoteRecord = Record(settings.AppVersion, isNormalUpdate: true, remote, remoteContent.ContentSize);
+        // The update service's offers: "default" and "v2" are the update, "v1" is in step with the package.
+        var update = Record(settings.AppVersion, isNormalUpdate: true, remote, remoteContent.ContentSize);
+        var records = $"services/records/{settings.Platform}/{settings.ChannelName}/{settings.AppVersion}/";
+        files[records + "default.json"] = update;
+        files[records + "v2.json"] = update;
+        files[records + "v1.json"] = Record(settings.AppVersion, isNormalUpdate: true, shipped, packageContent.ContentSize);
         foreach (var folder in new[] { settings.ChannelName, settings.ChannelName + TestFolderSuffix })
         {
             var channel = "services/" + folder + "/";
-            AddAssemblies(files, channel + "Dll/", remote);
-            files[channel.TrimEnd('/') + HotFixVersionInfo.VersionInfoFileName] = remoteRecord;
+            // Every offer's files, so a device can move to any of them.
+            AddAssemblies(files, channel + "Dll/", shipped.Concat(remote));
             files[channel + AssetCatalogFileName] = remoteContent.Catalog;
             files[channel + CatalogHashFileName] = remoteContent.CatalogHash;
             foreach (var (name, bytes) in remoteContent.Bundles)

@@ -36,11 +36,13 @@ internal sealed class ContentPack
     /// <summary>The hash file beside the catalog ("catalog.hash"): the lower-case MD5 hex of the document, nothing else.</summary>
     public byte[] CatalogHash => Encoding.ASCII.GetBytes(Convert.ToHexStringLower(MD5.HashData(Catalog)));
 
-    /// <summary>What a record's <c>SumSize</c> counts: the catalog document and every bundle it lists.</summary>
-    public long ContentSize => Catalog.Length + Bundles.Sum(b => (long)b.Bytes.Length);
+    /// <summary>What a record's <c>SumSize</c> counts: every bundle the catalog lists.</summary>
+    public long ContentSize => Bundles.Sum(b => (long)b.Bytes.Length);
 
+    /// <param name="manifestPath">The content manifest.</param>
+    /// <param name="remoteCatalog">The address of the remote document that updates this one ("remoteCatalog"), or null for a remote document itself.</param>
     /// <exception cref="BuildException">The manifest is malformed or names a file that is not there.</exception>
-    public static ContentPack Build(string manifestPath)
+    public static ContentPack Build(string manifestPath, string? remoteCatalog)
     {
         var manifest = BuildSettings.ReadObject(manifestPath, "the content manifest");
         var root = Path.GetDirectoryName(Path.GetFullPath(manifestPath))!;
@@ -88,7 +90,13 @@ internal sealed class ContentPack
                     : throw new BuildException($"The asset '{asset["key"]}' in {manifestPath} depends on '{d}', which the manifest does not list.")));
             }
         }
-        var catalog = new JObject { ["bundles"] = catalogBundles, ["assets"] = catalogAssets };
+        var catalog = new JObject();
+        if (remoteCatalog is not null)
+        {
+            catalog["remoteCatalog"] = remoteCatalog;
+        }
+        catalog["bundles"] = catalogBundles;
+        catalog["assets"] = catalogAssets;
         return new ContentPack(bundles, Encoding.UTF8.GetBytes(catalog.ToString(Formatting.None)));
     }
 
