@@ -16,6 +16,7 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
     [InlineData("IV missing", "initialisation vector is not set", null)]
     [InlineData("scene IV of 17", "TavikFramework.m_AssemblyIv in the first scene", "scene-aes-iv-0001")]
     [InlineData("public key of another pair", "does not belong to the signature public key", null)]
+    [InlineData("scene public key of another pair", "TavikFramework.m_AssemblyPublicKey in the first scene", null)]
     [InlineData("hot code missing", "Cannot read the assembly", null)]
     [InlineData("hot code not an assembly", "is not a .NET assembly", null)]
     [InlineData("channel leaves its folder", "is not a plain folder name", null)]
@@ -58,6 +59,13 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
         settings["shippedContent"] = Path.Combine(bundles, "v1.json");
         settings["remoteContent"] = Path.Combine(bundles, "v2.json");
         var scene = JObject.Parse(File.ReadAllText(output.Inputs.FirstScene));
+        // The scene's values win over the settings file's; without them the settings file is the one source.
+        var fields = (JObject)scene.Descendants().OfType<JObject>()
+            .First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true)["fields"]!;
+        foreach (var name in ((JObject)settings["sceneFields"]!).Properties().Select(p => (string)p.Value!))
+        {
+            fields.Remove(name);
+        }
         var builtIn = JObject.Parse(File.ReadAllText(output.Inputs.BuiltInBundleFile));
         var inputs = output.Inputs with
         {
@@ -74,8 +82,13 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
                 settings.Remove("dllEncryptIV");
                 break;
             case "scene IV of 17":
-                var framework = scene.Descendants().OfType<JObject>().First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true);
-                framework["fields"]!["m_AssemblyIv"] = secret;
+                fields["m_AssemblyIv"] = secret;
+                break;
+            case "scene public key of another pair":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    fields["m_AssemblyPublicKey"] = Convert.ToBase64String(other.ExportSubjectPublicKeyInfo());
+                }
                 break;
             case "public key of another pair":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))

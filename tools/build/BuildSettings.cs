@@ -65,13 +65,14 @@ internal sealed class BuildSettings : IDisposable
 
         var key = CipherText(settings, framework, sceneFields, "dllEncryptKey", "assembly encryption key", inputs);
         var iv = CipherText(settings, framework, sceneFields, "dllEncryptIV", "assembly initialisation vector", inputs);
-        var signingKey = LoadSigningKey(Path.Combine(folder, RequiredText(settings, "signingKeyFile", inputs.SettingsFile)));
+        var signingKeyFile = Path.Combine(folder, RequiredText(settings, "signingKeyFile", inputs.SettingsFile));
+        var signingKey = LoadSigningKey(signingKeyFile);
         try
         {
             var publicKey = Setting(settings, framework, sceneFields, "signaturePublicKey", out var source);
             if (publicKey is not null)
             {
-                CheckPublicKey(signingKey, publicKey, source, inputs);
+                CheckPublicKey(signingKey, signingKeyFile, publicKey, source);
             }
             var builtIn = ReadObject(inputs.BuiltInBundleFile, "the built-in bundle list");
             var channel = RequiredText(builtIn, "ChannelName", inputs.BuiltInBundleFile);
@@ -221,7 +222,7 @@ internal sealed class BuildSettings : IDisposable
         }
     }
 
-    private static void CheckPublicKey(ECDsa signingKey, string publicKey, string source, BuildInputs inputs)
+    private static void CheckPublicKey(ECDsa signingKey, string signingKeyFile, string publicKey, string source)
     {
         byte[] expected;
         try
@@ -236,7 +237,7 @@ internal sealed class BuildSettings : IDisposable
         }
         if (!expected.AsSpan().SequenceEqual(signingKey.ExportSubjectPublicKeyInfo()))
         {
-            throw new BuildException($"The signing key does not belong to the signature public key ({source}, {inputs.SettingsFile}): the player would refuse every file.");
+            throw new BuildException($"The signing key {signingKeyFile} does not belong to the signature public key ({source}): the player would refuse every file; set the key's public half there.");
         }
     }
 }
