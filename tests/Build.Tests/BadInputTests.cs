@@ -14,9 +14,9 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
     [InlineData("key of 24", "assembly encryption key", "dev-aes-key-0001-2345678")]
     [InlineData("key not ASCII", "assembly encryption key", "dev-aes-key-000é")]
     [InlineData("IV missing", "initialisation vector is not set", null)]
-    [InlineData("scene IV of 17", "TavikFramework.m_AssemblyIv in the first scene", "scene-aes-iv-0001")]
+    [InlineData("scene IV of 17", "TavikFramework.m_DllEncryptIV in the first scene", "scene-aes-iv-0001")]
     [InlineData("public key of another pair", "does not belong to the signature public key", null)]
-    [InlineData("scene public key of another pair", "TavikFramework.m_AssemblyPublicKey in the first scene", null)]
+    [InlineData("scene public key of another pair", "TavikFramework.m_DllSignaturePublicKey in the first scene", null)]
     [InlineData("hot code missing", "Cannot read the assembly", null)]
     [InlineData("hot code not an assembly", "is not a .NET assembly", null)]
     [InlineData("channel leaves its folder", "is not a plain folder name", null)]
@@ -82,12 +82,12 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
                 settings.Remove("dllEncryptIV");
                 break;
             case "scene IV of 17":
-                fields["m_AssemblyIv"] = secret;
+                fields["m_DllEncryptIV"] = secret;
                 break;
             case "scene public key of another pair":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
                 {
-                    fields["m_AssemblyPublicKey"] = Convert.ToBase64String(other.ExportSubjectPublicKeyInfo());
+                    fields["m_DllSignaturePublicKey"] = Convert.ToBase64String(other.ExportSubjectPublicKeyInfo());
                 }
                 break;
             case "public key of another pair":

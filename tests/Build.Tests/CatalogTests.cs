@@ -29,14 +29,6 @@ public sealed class CatalogTests(BuildOutput output) : IClassFixture<BuildOutput
     }
 
     [Fact]
-    public void PackageCatalog_NamesItsRemoteSide_RemoteCatalogsNone()
-    {
-        var builtIn = JObject.Parse(File.ReadAllText(output.Inputs.BuiltInBundleFile));
-        Assert.Equal((string)builtIn["RemoteCatalogUrl"]!, (string?)JObject.Parse(File.ReadAllText(output.Path("package/aa/catalog.json")))["remoteCatalog"]);
-        Assert.Null(JObject.Parse(File.ReadAllText(output.Path("services/official/catalog.json")))["remoteCatalog"]);
-    }
-
-    [Fact]
     public void Bundles_UnchangedBetweenVersions_KeepTheirName()
     {
         var shipped = Names("package/aa/catalog.json");

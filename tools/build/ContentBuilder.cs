@@ -44,9 +44,9 @@ public static class ContentBuilder
         List<StoredAssembly> shipped = [.. metadata, shippedCode];
         List<StoredAssembly> remote = [.. metadata, remoteCode];
 
-        // The built-in document names its remote side, as the built-in bundle list writes it.
-        var packageContent = ContentPack.Build(settings.ShippedContent, settings.RemoteCatalogUrl);
-        var remoteContent = ContentPack.Build(settings.RemoteContent, remoteCatalog: null);
+        // The built-in document names no remote side: the launcher takes it from the built-in bundle list.
+        var packageContent = ContentPack.Build(settings.ShippedContent);
+        var remoteContent = ContentPack.Build(settings.RemoteContent);
 
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         AddAssemblies(files, "package/Dll/", shipped);

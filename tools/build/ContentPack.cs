@@ -39,10 +39,8 @@ internal sealed class ContentPack
     /// <summary>What a record's <c>SumSize</c> counts: every bundle the catalog lists.</summary>
     public long ContentSize => Bundles.Sum(b => (long)b.Bytes.Length);
 
-    /// <param name="manifestPath">The content manifest.</param>
-    /// <param name="remoteCatalog">The address of the remote document that updates this one ("remoteCatalog"), or null for a remote document itself.</param>
     /// <exception cref="BuildException">The manifest is malformed or names a file that is not there.</exception>
-    public static ContentPack Build(string manifestPath, string? remoteCatalog)
+    public static ContentPack Build(string manifestPath)
     {
         var manifest = BuildSettings.ReadObject(manifestPath, "the content manifest");
         var root = Path.GetDirectoryName(Path.GetFullPath(manifestPath))!;
@@ -90,13 +88,7 @@ internal sealed class ContentPack
                     : throw new BuildException($"The asset '{asset["key"]}' in {manifestPath} depends on '{d}', which the manifest does not list.")));
             }
         }
-        var catalog = new JObject();
-        if (remoteCatalog is not null)
-        {
-            catalog["remoteCatalog"] = remoteCatalog;
-        }
-        catalog["bundles"] = catalogBundles;
-        catalog["assets"] = catalogAssets;
+        var catalog = new JObject { ["bundles"] = catalogBundles, ["assets"] = catalogAssets };
         return new ContentPack(bundles, Encoding.UTF8.GetBytes(catalog.ToString(Formatting.None)));
     }
 
