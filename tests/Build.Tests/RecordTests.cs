@@ -16,6 +16,7 @@ public sealed class RecordTests(BuildOutput output) : IClassFixture<BuildOutput>
         { Offers + "default.json", "services/official/Dll", "services/official", true },
         { Offers + "v2.json", "services/official-taviktest/Dll", "services/official-taviktest", true },
         { Offers + "v1.json", "services/official/Dll", "package/RemoteBundle", true },
+        { "services/official/Dll/VersionInfo.json", "services/official/Dll", "services/official", true },
     };
 
     [Theory]
@@ -60,6 +61,7 @@ public sealed class RecordTests(BuildOutput output) : IClassFixture<BuildOutput>
         Assert.NotEqual(shipped.DllHashs["assembly-Script"].Md5, remote.DllHashs["assembly-Script"].Md5);
         Assert.NotEqual(shipped.SumSize, remote.SumSize);
         Assert.Equal(File.ReadAllBytes(output.Path(Offers + "default.json")), File.ReadAllBytes(output.Path(Offers + "v2.json")));
+        Assert.Equal(File.ReadAllBytes(output.Path(Offers + "default.json")), File.ReadAllBytes(output.Path("services/official-taviktest/Dll/VersionInfo.json")));
         Assert.Equal(WithoutNormal(File.ReadAllText(output.Path("package/Dll/VersionInfo.json"))), WithoutNormal(File.ReadAllText(output.Path(Offers + "v1.json"))));
     }
 

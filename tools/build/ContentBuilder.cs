@@ -68,8 +68,9 @@ public static class ContentBuilder
         foreach (var folder in new[] { settings.ChannelName, settings.ChannelName + TestFolderSuffix })
         {
             var channel = "services/" + folder + "/";
-            // Every offer's files, so a device can move to any of them.
+            // Every offer's files, so a device can move to any of them; the update's record beside them.
             AddAssemblies(files, channel + "Dll/", shipped.Concat(remote));
+            files[channel.TrimEnd('/') + HotFixVersionInfo.VersionInfoFileName] = update;
             files[channel + AssetCatalogFileName] = remoteContent.Catalog;
             files[channel + CatalogHashFileName] = remoteContent.CatalogHash;
             foreach (var (name, bytes) in remoteContent.Bundles)
