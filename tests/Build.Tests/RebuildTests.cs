@@ -54,9 +54,10 @@ public sealed class RebuildTests(BuildOutput output) : IClassFixture<BuildOutput
         var remote = Signatures(Path.Combine(_folder, RecordTests.Offers + "default.json"));
         Assert.Equal(shipped, remote);
         Assert.Equal(Signatures(Path.Combine(output.Root, "package/Dll/VersionInfo.json")), Signatures(Path.Combine(_folder, "package/Dll/VersionInfo.json")));
-        // The version 2 file is gone from the remote folder; only what the records name is left.
-        Assert.Equal(3, Directory.GetFiles(Path.Combine(_folder, "services/official/Dll"), "*.bytes").Length);
-        Assert.Equal(4, Directory.GetFiles(Path.Combine(output.Root, "services/official/Dll"), "*.bytes").Length);
+        // The version 2 file is gone from the remote folder; only what the record names is left.
+        Assert.Equal(
+            Directory.GetFiles(Path.Combine(output.Root, "package/Dll"), "*.bytes").Select(Path.GetFileName).Order(),
+            Directory.GetFiles(Path.Combine(_folder, "services/official/Dll"), "*.bytes").Select(Path.GetFileName).Order());
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed class RecordTests(BuildOutput output) : IClassFixture<BuildOutput>
         { "package/Dll/VersionInfo.json", "package/Dll", "package/RemoteBundle", false },
         { Offers + "default.json", "services/official/Dll", "services/official", true },
         { Offers + "v2.json", "services/official-taviktest/Dll", "services/official-taviktest", true },
-        { Offers + "v1.json", "services/official/Dll", "package/RemoteBundle", true },
+        { Offers + "v1.json", "package/Dll", "package/RemoteBundle", true },
         { "services/official/Dll/VersionInfo.json", "services/official/Dll", "services/official", true },
     };
 

@@ -68,8 +68,8 @@ public static class ContentBuilder
         foreach (var folder in new[] { settings.ChannelName, settings.ChannelName + TestFolderSuffix })
         {
             var channel = "services/" + folder + "/";
-            // Every offer's files, so a device can move to any of them; the update's record beside them.
-            AddAssemblies(files, channel + "Dll/", shipped.Concat(remote));
+            // The update's files and record. The "v1" offer needs none: its entries are the package's, which the player loads from there.
+            AddAssemblies(files, channel + "Dll/", remote);
             files[channel.TrimEnd('/') + HotFixVersionInfo.VersionInfoFileName] = update;
             files[channel + AssetCatalogFileName] = remoteContent.Catalog;
             files[channel + CatalogHashFileName] = remoteContent.CatalogHash;
