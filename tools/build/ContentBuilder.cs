@@ -13,6 +13,12 @@ namespace ContentBuild;
 /// </remarks>
 public static class ContentBuilder
 {
+    /// <summary>The catalog document's file name, beside its bundles.</summary>
+    public const string AssetCatalogFileName = "catalog.json";
+
+    /// <summary>The file beside each catalog holding the lower-case MD5 hex of the catalog's bytes.</summary>
+    public const string CatalogHashFileName = "catalog.hash";
+
     /// <summary>The signature cache beside the output folders.</summary>
     public const string SignatureCacheFile = ".signatures.json";
 
@@ -94,12 +100,6 @@ public static class ContentBuilder
         }
         return new BuildResult(files.Count, changed);
     }
-
-    /// <summary>The catalog document's file name, beside its bundles.</summary>
-    public const string AssetCatalogFileName = "catalog.json";
-
-    /// <summary>The file beside each catalog holding the lower-case MD5 hex of the catalog's bytes.</summary>
-    public const string CatalogHashFileName = "catalog.hash";
 
     private static void AddAssemblies(IDictionary<string, byte[]> files, string folder, IEnumerable<StoredAssembly> assemblies)
     {
