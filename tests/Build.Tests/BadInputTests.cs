@@ -59,12 +59,13 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
         settings["shippedContent"] = Path.Combine(bundles, "v1.json");
         settings["remoteContent"] = Path.Combine(bundles, "v2.json");
         var scene = JObject.Parse(File.ReadAllText(output.Inputs.FirstScene));
-        // The scene's values win over the settings file's; without them the settings file is the one source.
-        var fields = (JObject)scene.Descendants().OfType<JObject>()
-            .First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true)["fields"]!;
-        foreach (var name in ((JObject)settings["sceneFields"]!).Properties().Select(p => (string)p.Value!))
+        // The scene's cipher and key take precedence over the settings file; these cases test the file alone.
+        if (scenario is "key of 15" or "key of 24" or "key not ASCII" or "IV missing" or "public key of another pair")
         {
-            fields.Remove(name);
+            var fields = (JObject)scene.Descendants().OfType<JObject>().First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true)["fields"]!;
+            fields.Remove("m_DllEncryptKey");
+            fields.Remove("m_DllEncryptIV");
+            fields.Remove("m_DllSignaturePublicKey");
         }
         var builtIn = JObject.Parse(File.ReadAllText(output.Inputs.BuiltInBundleFile));
         var inputs = output.Inputs with
@@ -82,12 +83,14 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
                 settings.Remove("dllEncryptIV");
                 break;
             case "scene IV of 17":
-                fields["m_DllEncryptIV"] = secret;
+                var framework = scene.Descendants().OfType<JObject>().First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true);
+                framework["fields"]!["m_DllEncryptIV"] = secret;
                 break;
             case "scene public key of another pair":
                 using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
                 {
-                    fields["m_DllSignaturePublicKey"] = Convert.ToBase64String(other.ExportSubjectPublicKeyInfo());
+                    var frameworkObject = scene.Descendants().OfType<JObject>().First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true);
+                    frameworkObject["fields"]!["m_DllSignaturePublicKey"] = Convert.ToBase64String(other.ExportSubjectPublicKeyInfo());
                 }
                 break;
             case "public key of another pair":
