@@ -7,7 +7,7 @@ using Engine.Time;
 using Newtonsoft.Json.Linq;
 using Tavik.Framework.Runtime.Audio;
 
-// Audio costs with the sample audio bundle (content/Audio) loaded through the catalog:
+// Audio costs with the sample audio bundle (content/Bundles/audio) loaded through the catalog:
 // 1. steady frames with 20 sounds playing and a music cross-fade running (target: no managed allocation per frame);
 // 2. playing a sound by id from the loaded library, against the engine source's own play of the same clip
 //    (target: ratio at most 2); the bare back-end voice start is printed beside it for scale.
@@ -112,7 +112,7 @@ static string ContentFolder()
     {
         if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
         {
-            return Path.Combine(dir.FullName, "content", "Audio");
+            return Path.Combine(dir.FullName, "content", "Bundles");
         }
     }
     throw new DirectoryNotFoundException("The repository root (Tavik.slnx) is not above the bench's folder.");
@@ -144,8 +144,8 @@ internal sealed class Run : IDisposable
         var root = Path.Combine(package, "aa");
         Directory.CreateDirectory(root);
         var zip = Path.Combine(root, "audio");
-        ZipFile.CreateFromDirectory(Path.Combine(content, "Bundle"), zip);
-        var manifest = JObject.Parse(File.ReadAllText(Path.Combine(content, "audio-bundle.json")));
+        ZipFile.CreateFromDirectory(Path.Combine(content, "audio"), zip);
+        var manifest = (JObject)((JArray)JObject.Parse(File.ReadAllText(Path.Combine(content, "v1.json")))["bundles"]!).Single(b => (string?)b["name"] == "audio");
         var assets = new JArray(((JArray)manifest["assets"]!).Select(a => { var copy = (JObject)a.DeepClone(); copy["bundle"] = "audio"; return copy; }));
         var bundles = new JArray(new JObject { ["name"] = "audio", ["size"] = new FileInfo(zip).Length, ["hash"] = "bench" });
         File.WriteAllText(Path.Combine(root, "catalog.json"), new JObject { ["bundles"] = bundles, ["assets"] = assets }.ToString());

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the sample game's sounds and music tracks (16-bit mono PCM WAV) into Bundle/Clips.
+"""Writes the sample game's sounds and music tracks (16-bit mono PCM WAV) into ../Bundles/audio/Clips.
 
 Every sample is computed from fixed formulas, so running it again gives the same bytes.
 Usage: python3 make_audio.py
@@ -11,7 +11,7 @@ import wave
 
 RATE = 22050
 HERE = os.path.dirname(os.path.abspath(__file__))
-OUT = os.path.join(HERE, "Bundle", "Clips")
+OUT = os.path.join(HERE, "..", "Bundles", "audio", "Clips")
 
 
 def note(midi):

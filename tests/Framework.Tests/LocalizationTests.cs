@@ -486,7 +486,7 @@ public sealed class LocalizationTests
     public void SampleContent_BothDictionariesOfEachLanguage_LoadWhole(Language language, string loading)
     {
         using var engine = new TestEngine(configure: o => o with { DeviceLanguage = DeviceLanguage.English });
-        var folder = Path.Combine(RepositoryRoot(), "content", "Localization", language.ToString());
+        var folder = Path.Combine(RepositoryRoot(), "content", "Bundles", "localization", language.ToString());
         new CatalogPackage(engine.PackageDataFolder).Dictionaries(
             (language, SceneName, File.ReadAllText(Path.Combine(folder, SceneName + ".xml"))),
             (language, ScriptName, File.ReadAllText(Path.Combine(folder, ScriptName + ".xml")))).Write();

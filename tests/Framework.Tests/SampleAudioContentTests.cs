@@ -6,7 +6,7 @@ using TestSupport;
 
 namespace Framework.Tests;
 
-/// <summary>The sample game's audio bundle (content/Audio) loads through the catalog and every id plays.</summary>
+/// <summary>The sample game's audio bundle (content/Bundles/audio) loads through the catalog and every id plays.</summary>
 public sealed class SampleAudioContentTests
 {
     private static string ContentFolder()
@@ -15,7 +15,7 @@ public sealed class SampleAudioContentTests
         {
             if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
             {
-                return Path.Combine(dir.FullName, "content", "Audio");
+                return Path.Combine(dir.FullName, "content", "Bundles");
             }
         }
         throw new DirectoryNotFoundException("The repository root (Tavik.slnx) is not above the test's folder.");
@@ -26,11 +26,11 @@ public sealed class SampleAudioContentTests
     {
         using var engine = new TestEngine();
         var content = ContentFolder();
-        var manifest = JObject.Parse(File.ReadAllText(Path.Combine(content, "audio-bundle.json")));
+        var manifest = (JObject)((JArray)JObject.Parse(File.ReadAllText(Path.Combine(content, "v1.json")))["bundles"]!).Single(b => (string?)b["name"] == "audio");
         var root = Path.Combine(engine.PackageDataFolder, "aa");
         Directory.CreateDirectory(root);
         var zip = Path.Combine(root, "audio");
-        ZipFile.CreateFromDirectory(Path.Combine(content, "Bundle"), zip);
+        ZipFile.CreateFromDirectory(Path.Combine(content, "audio"), zip);
         var assets = new JArray(((JArray)manifest["assets"]!).Select(a => { var copy = (JObject)a.DeepClone(); copy["bundle"] = "audio"; return copy; }));
         var bundles = new JArray(new JObject { ["name"] = "audio", ["size"] = new FileInfo(zip).Length, ["hash"] = "sample" });
         File.WriteAllText(Path.Combine(root, "catalog.json"), new JObject { ["bundles"] = bundles, ["assets"] = assets }.ToString());
