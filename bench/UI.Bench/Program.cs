@@ -60,6 +60,16 @@ using (var host = new RaylibWindowHost("UI bench", 1280, 720, 0, overlay: null, 
     Console.WriteLine($"  ratio {engineMedian / plainMedian:F2} (target <= 1.3)");
     Console.WriteLine($"  managed allocation per engine frame in steady state: {bytesPerFrame:F2} bytes (target 0)");
 
+    // The engine's own share: the same frames with a back end that draws nothing.
+    var nothing = new NullBackend();
+    var start = ThreadCpu.Seconds();
+    for (var i = 0; i < MeasuredFrames; i++)
+    {
+        runtime.UserInterface.ProcessInput(new Engine.Input.InputFrame(new Vec2(640f, 360f), false));
+        runtime.UserInterface.Render(nothing);
+    }
+    Console.WriteLine($"  of which the engine's own work (hit-test, layout, traversal, glyph layout; nothing drawn): {(ThreadCpu.Seconds() - start) / MeasuredFrames * 1e3:F3} ms");
+
     var reload = WholeReloadMs(fontPath);
     Console.WriteLine($"for comparison, reloading the whole font with 4,050 glyphs (the old way per new glyph): {reload:F1} ms");
 }
@@ -234,6 +244,46 @@ static double Median(List<double> values)
 {
     var sorted = values.Order().ToArray();
     return sorted[sorted.Length / 2];
+}
+
+/// <summary>A back end that draws nothing, to time the engine's side alone.</summary>
+internal sealed class NullBackend : IRenderBackend
+{
+    public void BeginFrame(int width, int height, Colour clear)
+    {
+    }
+
+    public void FillRectangle(RenderRect rect, Colour colour)
+    {
+    }
+
+    public void DrawTexture(Texture texture, RenderRect source, RenderRect destination, Colour tint)
+    {
+    }
+
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vec2> points, ReadOnlySpan<Vec2> texturePoints, Colour tint)
+    {
+    }
+
+    public void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour)
+    {
+    }
+
+    public void PushClip(RenderRect rect)
+    {
+    }
+
+    public void PopClip()
+    {
+    }
+
+    public void EndFrame()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
 }
 
 /// <summary>CPU time of the calling thread, from the system's per-thread clock.</summary>

@@ -209,6 +209,28 @@ public sealed class UIInputTests
         Assert.Equal(new Render.RenderRect(100f, 600f, 100f, 20f), ui.Commands[1].Rect);
     }
 
+    [Fact]
+    public void Button_HoverPressAndDisable_TintItsGraphicByState()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        var button = Button(canvas, "button", []).GetComponent<Button>()!;
+        button.Colors = new ColorBlock { HighlightedColor = new Colour(0.5f, 0.5f, 0.5f, 1f), PressedColor = new Colour(0.25f, 0.25f, 0.25f, 1f), DisabledColor = new Colour(1f, 1f, 1f, 0.5f) };
+        var frame = ui.NextFrame;
+        ui.Host.Script.MoveTo(frame + 1, s_centre).Press(frame + 2, s_centre).Release(frame + 3, s_centre);
+        var seen = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            ui.Engine.Step();
+            seen.Add(ui.Commands[0].Colour.R);
+        }
+        button.Interactable = false;
+        ui.Engine.Step();
+
+        Assert.Equal([1f, 0.5f, 0.25f, 0.5f], seen);
+        Assert.Equal(new Colour(1f, 1f, 1f, 0.5f), ui.Commands[0].Colour);
+    }
+
     private static SceneObject Button(SceneObject canvas, string name, List<string> clicks)
     {
         var obj = UIFixture.Centred(name, canvas, Vec2.Zero, new Vec2(200f, 80f));
