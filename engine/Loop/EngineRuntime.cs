@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.HotCode;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Routines;
@@ -39,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Loop = new EngineLoop(this);
         Catalog = new AssetCatalog(Folders, MainThread);
         SceneAssets = Catalog;
+        HotCode = new HotCodeRuntime();
         Routines = new RoutineScheduler(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
@@ -59,6 +61,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The asset catalog of this run; disposing the run releases everything it loaded.</summary>
     public AssetCatalog Catalog { get; }
+
+    /// <summary>Hot code of this run: load attempts and the live set; disposing the run discards them.</summary>
+    public HotCodeRuntime HotCode { get; }
 
     /// <summary>Resolves the catalog assets that scene and data asset files name as <c>{"$asset":"key"}</c>; null when there is none.</summary>
     public ISceneAssetResolver? SceneAssets { get; set; }
@@ -130,6 +135,7 @@ public sealed class EngineRuntime : IDisposable
         finally
         {
             Catalog.Dispose();
+            HotCode.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
             {
