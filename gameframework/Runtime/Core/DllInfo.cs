@@ -16,4 +16,7 @@ public class DllInfo
 
     /// <summary>The copy to load is the downloaded one under the protected storage path, not the package's.</summary>
     public bool Persistent;
+
+    /// <summary>ECDSA P-256/SHA-256 signature of the stored file by the build step, base64; checked with the scene's public key.</summary>
+    public string? Signature;
 }
