@@ -68,7 +68,7 @@ public partial class Launcher
 
     /// <summary>Loads every assembly of the held record at once on pool threads; the first failure discards the whole attempt.</summary>
     /// <remarks>Waits for every load before it answers, so no load still runs in a discarded attempt.</remarks>
-    private async Task LoadAotAndHotfixDlls()
+    internal async Task LoadAotAndHotfixDlls()
     {
         _hotAssemblies.Clear();
         var entries = _hotFixVersion?.DllHashs.Values.ToList() ?? [];

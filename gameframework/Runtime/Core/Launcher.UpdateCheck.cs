@@ -23,7 +23,7 @@ public partial class Launcher
 
     /// <summary>The update check: true to go on with start-up, false when the network, an assembly or the content download failed.</summary>
     /// <remarks>Main thread. An unusable answer of the update service, or an unexpected error while the network is up, falls back to the cached or shipped assemblies.</remarks>
-    private async Task<bool> CheckRemoteUpdate()
+    internal async Task<bool> CheckRemoteUpdate()
     {
         if (Device.Reachability == NetworkReachability.NotReachable)
         {
@@ -77,7 +77,7 @@ public partial class Launcher
 
     /// <summary>Compares the held record with the shipped and cached ones: the entries to download, and whether the remote content changed.</summary>
     /// <exception cref="InvalidDataException">The shipped record is missing, unreadable or unusable.</exception>
-    private async Task<(List<DllInfo> List, bool Changed)> CheckDllUpdate()
+    internal async Task<(List<DllInfo> List, bool Changed)> CheckDllUpdate()
     {
         var remote = _hotFixVersion!;
         foreach (var info in remote.DllHashs.Values)
