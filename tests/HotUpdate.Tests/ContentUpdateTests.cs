@@ -1,0 +1,89 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Assets;
+using TestSupport;
+
+namespace HotUpdate.Tests;
+
+public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
+{
+    /// <summary>An empty built-in catalog whose remote side lists one text asset in one bundle.</summary>
+    private static byte[] PublishContent(HotUpdateWorld world, string text)
+    {
+        var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
+        Directory.CreateDirectory(aa);
+        File.WriteAllText(Path.Combine(aa, "catalog.json"), $$"""{"remoteCatalog":"{{world.Services.Url("/content/{TavikCurrentChannel}/catalog.json")}}","bundles":[],"assets":[]}""");
+        using var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = archive.CreateEntry("hello.txt").Open();
+            entry.Write(Encoding.UTF8.GetBytes(text));
+        }
+        var bundle = zip.ToArray();
+        var remote = Path.Combine(world.Services.ContentRoot, world.Channel);
+        File.WriteAllBytes(Path.Combine(remote, "ui.zip"), bundle);
+        var catalog = $$"""{"bundles":[{"name":"ui.zip","size":{{bundle.Length}},"hash":"{{Convert.ToHexString(MD5.HashData(bundle))}}"}],"assets":[{"key":"hello","provider":"text","bundle":"ui.zip","entry":"hello.txt","labels":["LocalizationXml"]}]}""";
+        File.WriteAllText(Path.Combine(remote, "catalog.json"), catalog);
+        File.WriteAllText(Path.Combine(remote, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(catalog))));
+        return bundle;
+    }
+
+    private static HotUpdateWorld WorldWithChangedContent(LocalServicesFixture services, out byte[] bundle)
+    {
+        var world = new HotUpdateWorld(services);
+        var hot = world.MakeFile("Assembly-Script", HotUpdateWorld.HotImage, isHot: true);
+        world.Ship(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", hot.Info)), hot);
+        world.Publish(HotUpdateWorld.Record("1.0.0", 1000, ("assembly-Script", hot.Info)));
+        bundle = PublishContent(world, "hello v2");
+        return world;
+    }
+
+    [Fact]
+    public void Check_RemoteContentChanged_UpdatesCatalogDownloadsBundleOnceAndCachesRecord()
+    {
+        using var world = WorldWithChangedContent(services, out var bundle);
+
+        Assert.True(world.Check());
+
+        Assert.Equal([1000 / 1000f / 1000f], world.Launcher.DialogSizes);
+        Assert.Equal(1000, world.Launcher.Progress[^1]);
+        Assert.Equal(1000, HotUpdateWorld.CachedRecord()!.SumSize);
+        var catalog = AssetCatalog.Current;
+        Assert.Single(Directory.GetFiles(catalog.BundleCacheFolder));
+        var load = catalog.LoadAssetAsync<string>("hello");
+        Assert.Equal("hello v2", world.Engine.Await(load.Task));
+        catalog.Release(load);
+
+        // Unchanged now: nothing is listed, nothing fetched again.
+        var size = catalog.GetDownloadSizeAsync(["hello"]);
+        Assert.Equal(0, world.Engine.Await(size.Task));
+        var updates = catalog.CheckForCatalogUpdatesAsync();
+        Assert.Empty(world.Engine.Await(updates.Task));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("corrupt")]
+    public void Check_ContentDownloadFails_AnswersFalseAndKeepsTheRecord(string damage)
+    {
+        using var world = WorldWithChangedContent(services, out var bundle);
+        var file = Path.Combine(services.ContentRoot, world.Channel, "ui.zip");
+        if (damage == "missing")
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            bundle[5] ^= 0xFF;
+            File.WriteAllBytes(file, bundle);
+        }
+        world.Engine.Expect("Download failed: content: ");
+        world.Engine.Expect("Asset operation 'download dependencies' failed");
+
+        Assert.False(world.Check());
+
+        Assert.Null(HotUpdateWorld.CachedRecord());
+        Assert.Empty(Directory.Exists(AssetCatalog.Current.BundleCacheFolder) ? Directory.GetFiles(AssetCatalog.Current.BundleCacheFolder) : []);
+    }
+}
