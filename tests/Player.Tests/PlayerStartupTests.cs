@@ -7,7 +7,7 @@ public sealed class PlayerStartupTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     [Theory]
-    [InlineData("update check on", "switch m_EnableHotFix off")]
+    [InlineData("update check on", "/Dll/VersionInfo.json cannot be read.")]
     [InlineData("no framework object", "The launcher's object has no TavikFramework.")]
     public void Player_StartUpStops_ExitsNonZero(string change, string expectedLog)
     {
@@ -15,7 +15,8 @@ public sealed class PlayerStartupTests
         using var data = new TempFolder();
         install.EditPackageFile("Scenes/Launch.scene.json", text => change switch
         {
-            "update check on" => text.Replace("\"m_EnableHotFix\": false", "\"m_EnableHotFix\": true", StringComparison.Ordinal),
+            "update check on" => text.Replace("\"m_EnableHotFix\": false", "\"m_EnableHotFix\": true", StringComparison.Ordinal)
+                .Replace("\"m_EnableHotCode\": false", "\"m_EnableHotCode\": true", StringComparison.Ordinal),
             _ => Regex.Replace(text, @"\{\s*""type"": ""Tavik\.Framework\.Runtime\.TavikFramework, [^{}]*\{[^{}]*\}\s*\},", ""),
         });
 
