@@ -78,7 +78,7 @@ public sealed partial class AssetCatalog
                     throw new AssetCatalogException($"The remote catalog '{Properties.EvaluateString(remote)}' does not match its content hash.");
                 }
                 var locator = ParseRemote(Encoding.UTF8.GetString(bytes), id, remote);
-                var (documentPath, hashPath) = CachePaths(id);
+                var (documentPath, hashPath) = CachePaths(remote);
                 Directory.CreateDirectory(CatalogCacheFolder);
                 AtomicFile.WriteAllBytes(documentPath, bytes);
                 AtomicFile.WriteAllText(hashPath, locator.ContentHash);
@@ -154,7 +154,7 @@ public sealed partial class AssetCatalog
         {
             return builtIn;
         }
-        var (documentPath, hashPath) = CachePaths(builtIn.LocatorId);
+        var (documentPath, hashPath) = CachePaths(remote);
         if (!File.Exists(documentPath) || !File.Exists(hashPath))
         {
             return builtIn;
@@ -186,9 +186,10 @@ public sealed partial class AssetCatalog
         return locator.RemoteCatalogAddress == remote ? locator : locator.WithRemote(remote);
     }
 
-    private (string Document, string Hash) CachePaths(string id)
+    /// <summary>The cache files of a remote document, named by its address as written (the package's own path may move between installs).</summary>
+    private (string Document, string Hash) CachePaths(string remote)
     {
-        var stem = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(id)));
+        var stem = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(remote)));
         return (Path.Combine(CatalogCacheFolder, stem + ".json"), Path.Combine(CatalogCacheFolder, stem + ".hash"));
     }
 

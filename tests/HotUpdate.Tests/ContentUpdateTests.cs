@@ -86,4 +86,60 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
         Assert.Null(HotUpdateWorld.CachedRecord());
         Assert.Empty(Directory.Exists(AssetCatalog.Current.BundleCacheFolder) ? Directory.GetFiles(AssetCatalog.Current.BundleCacheFolder) : []);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Catalog_NextRunWithCachedDocumentAndBundle_LoadsTheUpdatedAssetWithoutTheNetwork(bool damagedCache)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "engine-tests", "next-run-" + Guid.NewGuid().ToString("N"));
+        string channel;
+        using (var world = WorldWithChangedContent(services, out _))
+        {
+            Assert.True(world.Check());
+            channel = world.Channel;
+            CopyTree(world.Engine.DataFolder, copy);
+        }
+        // The remote side is gone: only the caches can answer now.
+        Directory.Delete(Path.Combine(services.ContentRoot, channel), recursive: true);
+        try
+        {
+            using var engine = new TestEngine(Path.Combine(copy, "_package"), configure: o => o with { DataFolder = copy });
+            var catalog = engine.Runtime.Catalog;
+            catalog.Properties.SetPropertyValue("TavikCurrentChannel", channel);
+            if (damagedCache)
+            {
+                File.WriteAllText(Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single(), "{not json");
+                engine.Expect("cannot be used");
+                engine.Await(catalog.InitializeAsync());
+                // The built-in document is back in use, and the damaged copy is gone.
+                Assert.Empty(catalog.ResourceLocators.Single().Keys);
+                Assert.Empty(Directory.GetFiles(catalog.CatalogCacheFolder));
+                return;
+            }
+
+            var load = catalog.LoadAssetAsync<string>("hello");
+
+            Assert.Equal("hello v2", engine.Await(load.Task));
+            Assert.Equal(0, engine.Await(catalog.GetDownloadSizeAsync(["hello"]).Task));
+            catalog.Release(load);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(directory.Replace(from, to, StringComparison.Ordinal));
+        }
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        }
+    }
 }
