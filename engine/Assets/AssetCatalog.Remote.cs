@@ -20,6 +20,10 @@ public sealed partial class AssetCatalog
     /// <summary>Longest pause in a remote exchange before it counts as stalled.</summary>
     public TimeSpan RemoteIdleTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>The remote side of the built-in document when the document names none ("remoteCatalog"); may hold run-time properties.</summary>
+    /// <remarks>Set before the catalog is first used; the launcher sets it from the built-in bundle list.</remarks>
+    public string? RemoteCatalogAddress { get; set; }
+
     /// <summary>The cache of downloaded bundles, asked before the package.</summary>
     public CacheBundleSource BundleCache { get; private set; } = null!;
 
@@ -150,6 +154,10 @@ public sealed partial class AssetCatalog
     /// <summary>Puts a cached copy of a document's remote side in place of the built-in one, when there is a sound one.</summary>
     private ResourceLocator UseCachedDocument(ResourceLocator builtIn)
     {
+        if (builtIn.RemoteCatalogAddress is null && !string.IsNullOrEmpty(RemoteCatalogAddress))
+        {
+            builtIn = builtIn.WithRemote(RemoteCatalogAddress);
+        }
         if (builtIn.RemoteCatalogAddress is not { } remote)
         {
             return builtIn;

@@ -8,12 +8,12 @@ namespace HotUpdate.Tests;
 
 public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
 {
-    /// <summary>An empty built-in catalog whose remote side lists one text asset in one bundle.</summary>
+    /// <summary>An empty built-in catalog whose remote side (named by the built-in bundle list) lists one text asset in one bundle.</summary>
     private static byte[] PublishContent(HotUpdateWorld world, string text)
     {
         var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
         Directory.CreateDirectory(aa);
-        File.WriteAllText(Path.Combine(aa, "catalog.json"), $$"""{"remoteCatalog":"{{world.Services.Url("/content/{TavikCurrentChannel}/catalog.json")}}","bundles":[],"assets":[]}""");
+        File.WriteAllText(Path.Combine(aa, "catalog.json"), """{"bundles":[],"assets":[]}""");
         using var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -107,6 +107,7 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
             using var engine = new TestEngine(Path.Combine(copy, "_package"), configure: o => o with { DataFolder = copy });
             var catalog = engine.Runtime.Catalog;
             catalog.Properties.SetPropertyValue("TavikCurrentChannel", channel);
+            catalog.RemoteCatalogAddress = services.Url("/content/{TavikCurrentChannel}/catalog.json");
             if (damagedCache)
             {
                 File.WriteAllText(Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single(), "{not json");

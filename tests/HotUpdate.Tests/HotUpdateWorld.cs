@@ -41,7 +41,7 @@ public sealed class HotUpdateWorld : IDisposable
         SceneManager.LoadSceneFromText("Launch", $$$"""
             {"objects":[
               {"name":"Framework","components":[{"type":"Tavik.Framework.Runtime.TavikFramework, Tavik.Framework.Runtime","fields":{
-                "m_AssemblyKey":"{{{aesKey ?? AesKey}}}","m_AssemblyIv":"{{{AesIv}}}","m_AssemblyPublicKey":"{{{publicKey}}}"}}]},
+                "m_DllEncryptKey":"{{{aesKey ?? AesKey}}}","m_DllEncryptIV":"{{{AesIv}}}","m_DllSignaturePublicKey":"{{{publicKey}}}"}}]},
               {"name":"Launcher","active":false,"components":[{"type":"HotUpdate.Tests.TestLauncher, HotUpdate.Tests","fields":{
                 "IsCheckRemoteConfig":{{{(checkRemote ? "true" : "false")}}},
                 "m_CheckUpdatesConfigUrl":"{{{services.Url("/checkupdate")}}}",

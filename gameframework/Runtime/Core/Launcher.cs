@@ -149,6 +149,8 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
         }
         m_BuildInBundle = new HashSet<string>(bundle.BundleNames, StringComparer.Ordinal);
         m_RemoteCatalogUrl = bundle.RemoteCatalogUrl;
+        // The built-in catalog is updated from the remote catalog the list names.
+        AssetCatalog.Current.RemoteCatalogAddress = bundle.RemoteCatalogUrl;
         m_ChannelName = bundle.ChannelName ?? m_ChannelName;
         AssetCatalog.Current.Properties.SetPropertyValue("TavikCurrentChannel", m_ChannelName);
         m_Platform = bundle.Platform ?? m_Platform;

@@ -25,14 +25,14 @@ public class TavikFramework : SceneBehaviour
 
     // The assembly cipher and the signature key are settings of the first scene, never of the code.
     [SerializeField]
-    private string? m_AssemblyKey = null;
+    private string? m_DllEncryptKey = null;
 
     [SerializeField]
-    private string? m_AssemblyIv = null;
+    private string? m_DllEncryptIV = null;
 
     /// <summary>The build step's ECDSA P-256 public key (SubjectPublicKeyInfo, base64).</summary>
     [SerializeField]
-    private string? m_AssemblyPublicKey = null;
+    private string? m_DllSignaturePublicKey = null;
 
     private static TavikFramework? s_settingsSource;
 
@@ -128,8 +128,8 @@ public class TavikFramework : SceneBehaviour
     public static Aes GetEncryptSetting()
     {
         var source = RequireSettings();
-        var key = SettingBytes(source.m_AssemblyKey, "m_AssemblyKey");
-        var iv = SettingBytes(source.m_AssemblyIv, "m_AssemblyIv");
+        var key = SettingBytes(source.m_DllEncryptKey, "m_DllEncryptKey");
+        var iv = SettingBytes(source.m_DllEncryptIV, "m_DllEncryptIV");
         var aes = Aes.Create();
         aes.KeySize = 128;
         aes.BlockSize = 128;
@@ -144,10 +144,10 @@ public class TavikFramework : SceneBehaviour
     /// <exception cref="InvalidOperationException">No framework object is awake, or the key setting is missing or not a P-256 public key.</exception>
     internal static ECDsa GetSignatureKey()
     {
-        var text = RequireSettings().m_AssemblyPublicKey;
+        var text = RequireSettings().m_DllSignaturePublicKey;
         if (string.IsNullOrWhiteSpace(text))
         {
-            throw new InvalidOperationException("TavikFramework.m_AssemblyPublicKey is not set in the scene.");
+            throw new InvalidOperationException("TavikFramework.m_DllSignaturePublicKey is not set in the scene.");
         }
         var key = ECDsa.Create();
         try
@@ -163,7 +163,7 @@ public class TavikFramework : SceneBehaviour
         {
             key.Dispose();
             // The value is not echoed: a wrong setting may still be close to a real one.
-            throw new InvalidOperationException("TavikFramework.m_AssemblyPublicKey is not a base64 P-256 public key.", exception);
+            throw new InvalidOperationException("TavikFramework.m_DllSignaturePublicKey is not a base64 P-256 public key.", exception);
         }
     }
 

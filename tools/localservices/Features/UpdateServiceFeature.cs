@@ -9,7 +9,8 @@ namespace LocalServices.Features;
 /// <summary>
 /// The update service and the remote content, from the content root.
 /// POST /checkupdate (form: platform, channel, version, userId) answers the version record
-/// "records/{platform}/{channel}/{version}/{offer}.json" ("default" unless an offer is set), 404 when there is none.
+/// "records/{platform}/{channel}/{version}/{offer}.json" ("default" unless an offer is set); without that file, the
+/// build step's "{channel}/Dll/VersionInfo.json" when its "version" is the one asked (and no offer is set); else 404.
 /// POST /admin/checkupdate {"offer":"v2","whiteList":["id"],"notNormal":true} sets the switches (absent members reset them).
 /// GET /content/{path} serves the files under the content root.
 /// </summary>
@@ -46,13 +47,12 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
         {
             switches = _switches;
         }
-        var offer = switches.Offer ?? "default";
-        if (context.ContentRoot is null || !TryResolve(context.ContentRoot, Path.Combine("records", platform, channel, version, offer + ".json"), out var file) || !File.Exists(file))
+        var record = await FindRecordAsync(context.ContentRoot, platform, channel, version, switches.Offer, http.RequestAborted);
+        if (record is null)
         {
             await Answer(http, StatusCodes.Status404NotFound, "no record for this platform, channel and version");
             return;
         }
-        var record = JsonNode.Parse(await File.ReadAllTextAsync(file, http.RequestAborted))!.AsObject();
         record["isInWhiteList"] = switches.WhiteList.Contains(form["userId"].ToString());
         if (switches.NotNormal)
         {
@@ -60,6 +60,24 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
         }
         http.Response.ContentType = "application/json";
         await http.Response.WriteAsync(record.ToJsonString(), http.RequestAborted);
+    }
+
+    private static async Task<JsonObject?> FindRecordAsync(string? root, string platform, string channel, string version, string? offer, CancellationToken cancellationToken)
+    {
+        if (root is null)
+        {
+            return null;
+        }
+        if (TryResolve(root, Path.Combine("records", platform, channel, version, (offer ?? "default") + ".json"), out var file) && File.Exists(file))
+        {
+            return JsonNode.Parse(await File.ReadAllTextAsync(file, cancellationToken))?.AsObject();
+        }
+        if (offer is not null || !TryResolve(root, Path.Combine(channel, "Dll", "VersionInfo.json"), out file) || !File.Exists(file))
+        {
+            return null;
+        }
+        var record = JsonNode.Parse(await File.ReadAllTextAsync(file, cancellationToken))?.AsObject();
+        return record?["version"]?.GetValueKind() == JsonValueKind.String && (string?)record["version"] == version ? record : null;
     }
 
     private async Task SetSwitchesAsync(HttpContext http)
