@@ -162,7 +162,7 @@ public sealed class HotUpdateWorld : IDisposable
         _signer.Dispose();
     }
 
-    private static string RepositoryRoot()
+    public static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
