@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.HotCode;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Net;
 using Engine.Platform;
@@ -38,6 +39,7 @@ public partial class Launcher
             _preDownloadedBytes = _downloadStatus.DownloadedBytes;
             _currentTotalBytes = info.Size;
             var fileName = FileName(info);
+            Log.Info("Downloading " + fileName);
             using var request = WebRequest.Get(baseAddress + "/Dll/" + fileName);
             request.Timeout = AssemblyDownloadTimeout;
             request.IdleTimeout = AssemblyDownloadIdleTimeout;
