@@ -40,3 +40,90 @@ public sealed class PlayerScenarioTests(BuildOutputServices services) : IClassFi
         }
     }
 }
+
+/// <summary>Player processes against a scratch copy of the build step's remote content, which each test damages.</summary>
+public sealed class PlayerFaultScenarioTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    [Fact]
+    public async Task Player_RemoteAssemblyMissingThenRestored_FailsStartThenUpdates()
+    {
+        await using var scratch = await ScratchServices.StartAsync();
+        var file = Directory.GetFiles(Path.Combine(scratch.Root, "official", "Dll"), "Assembly-Script.*.bytes").Single();
+        var saved = Path.Combine(scratch.Root, "saved.bytes");
+        File.Move(file, saved);
+
+        var failed = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+
+        Assert.Contains("Download failed: " + Path.GetFileName(file), failed.Output);
+        Assert.DoesNotContain("Start-up finished", failed.Output);
+        Assert.False(File.Exists(Path.Combine(scratch.Data, "Dll", Path.GetFileName(file))));
+
+        File.Move(saved, file);
+        var fixedRun = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+
+        Assert.True(fixedRun.ExitCode == 0, fixedRun.ToString());
+        Assert.Contains("Start-up finished", fixedRun.Output);
+        Assert.True(File.Exists(Path.Combine(scratch.Data, "Dll", Path.GetFileName(file))));
+    }
+
+    [Fact]
+    public async Task Player_CachedAssemblyCorrupted_StartsOnShippedThenFetchesAgain()
+    {
+        await using var scratch = await ScratchServices.StartAsync();
+        var first = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var cached = Directory.GetFiles(Path.Combine(scratch.Data, "Dll"), "Assembly-Script.*.bytes").Single();
+        var bytes = File.ReadAllBytes(cached);
+        bytes[100] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        var fallback = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+
+        Assert.True(fallback.ExitCode == 0, fallback.ToString());
+        Assert.Contains("检测更新异常：", fallback.Output);
+        Assert.Contains("错误，删除直接用streaming内的", fallback.Output);
+        Assert.Contains("Start-up finished", fallback.Output);
+
+        var again = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("Downloading Assembly-Script.", again.Output);
+        Assert.Equal(File.ReadAllBytes(Directory.GetFiles(Path.Combine(scratch.Root, "official", "Dll"), "Assembly-Script.*.bytes").Single()), File.ReadAllBytes(cached));
+    }
+
+    private sealed class ScratchServices : IAsyncDisposable
+    {
+        private ScratchServices(string root, LocalServices.LocalServicesHost host)
+        {
+            Root = root;
+            Host = host;
+        }
+
+        public string Root { get; }
+
+        public string Data => Path.Combine(Root, "_data");
+
+        public LocalServices.LocalServicesHost Host { get; }
+
+        public static async Task<ScratchServices> StartAsync()
+        {
+            var root = Path.Combine(Path.GetTempPath(), "scratch-content-" + Guid.NewGuid().ToString("N"));
+            var from = Path.Combine(BuildOutputTests.BuildFolder, "services");
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(root, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            return new ScratchServices(root, await LocalServices.LocalServicesHost.StartAsync(new LocalServices.LocalServicesOptions { ContentRoot = root }));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await Host.StopAsync();
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+}
