@@ -93,6 +93,29 @@ public sealed class PlayerFaultScenarioTests
         Assert.Equal(File.ReadAllBytes(Directory.GetFiles(Path.Combine(scratch.Root, "official", "Dll"), "Assembly-Script.*.bytes").Single()), File.ReadAllBytes(cached));
     }
 
+    [Fact]
+    public async Task Player_TestDevice_FetchesFromTheChannelsTestFolder()
+    {
+        await using var scratch = await ScratchServices.StartAsync();
+        using (var http = new HttpClient())
+        {
+            var answer = await http.PostAsync(scratch.Host.BaseUrl + "/admin/checkupdate", new StringContent("""{"whiteList":["FakeUniqueId"]}"""));
+            Assert.True(answer.IsSuccessStatusCode);
+        }
+        // Only the test folder holds the files now: the update can succeed only from there.
+        foreach (var file in Directory.GetFiles(Path.Combine(scratch.Root, "official"), "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("VersionInfo.json", StringComparison.Ordinal)))
+        {
+            File.Delete(file);
+        }
+
+        var run = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Downloading Assembly-Script.", run.Output);
+        Assert.Contains("Start-up finished", run.Output);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(scratch.Data, "com.engine.assets", "bundles")));
+    }
+
     private sealed class ScratchServices : IAsyncDisposable
     {
         private ScratchServices(string root, LocalServices.LocalServicesHost host)
