@@ -60,3 +60,10 @@ var ours = Measure(() =>
     _ = decryptor.TransformFinalBlock(stored, 0, stored.Length);
 });
 Console.WriteLine($"verify+decrypt 20 MiB: {ours:F1} ms; bare MD5 + DecryptCbc: {anchor:F1} ms; ratio {ours / anchor:F2} (target <= 1.5)");
+
+var repository = AppContext.BaseDirectory;
+while (!File.Exists(Path.Combine(repository, "Tavik.slnx")))
+{
+    repository = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(repository)) ?? throw new DirectoryNotFoundException("Tavik.slnx not found");
+}
+await FullUpdateBench.RunAsync(repository);
