@@ -57,6 +57,14 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
         settings["shippedContent"] = Path.Combine(bundles, "v1.json");
         settings["remoteContent"] = Path.Combine(bundles, "v2.json");
         var scene = JObject.Parse(File.ReadAllText(output.Inputs.FirstScene));
+        // The scene's cipher and key take precedence over the settings file; these cases test the file alone.
+        if (scenario is "key of 15" or "key of 24" or "key not ASCII" or "IV missing" or "public key of another pair")
+        {
+            var fields = (JObject)scene.Descendants().OfType<JObject>().First(o => ((string?)o["type"])?.StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal) == true)["fields"]!;
+            fields.Remove("m_DllEncryptKey");
+            fields.Remove("m_DllEncryptIV");
+            fields.Remove("m_DllSignaturePublicKey");
+        }
         var builtIn = JObject.Parse(File.ReadAllText(output.Inputs.BuiltInBundleFile));
         var inputs = output.Inputs with
         {
