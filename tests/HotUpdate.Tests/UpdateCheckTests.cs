@@ -71,6 +71,26 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
         }
     }
 
+    [Fact]
+    public void Check_DownloadDialogRefused_LoadsShippedAndGoesOnWithoutDownloading()
+    {
+        var (world, files) = InStep(services);
+        using (world)
+        {
+            var changed = world.MakeFile("Assembly-Script", HotUpdateWorld.OtherImage(typeof(HotUpdateWorld)), isHot: true);
+            world.Publish(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", changed.Info), ("aotGenerated", files[1].Info), ("plain", files[2].Info)), changed);
+            world.Launcher.AcceptDownload = false;
+
+            Assert.True(world.Check());
+
+            Assert.Single(world.Launcher.DialogSizes);
+            Assert.Empty(world.Launcher.Steps);
+            Assert.Equal(["Assembly-Script"], HotCode.LiveAssemblies.Select(a => a.GetName().Name));
+            Assert.False(File.Exists(Path.Combine(world.CacheDll, HotUpdateWorld.FileName(changed.Info))));
+            Assert.Equal(files[0].Info.Md5, HotUpdateWorld.CachedRecord()!.DllHashs["assembly-Script"].Md5);
+        }
+    }
+
     public enum RemoteFault { Missing, OneByteShort, WrongBytes, BadSignature, Stalled }
 
     [Theory]
@@ -169,6 +189,12 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
 
             Assert.True(world.Check());
 
+            // A cut-off reply may reset the connection before its head is read (then it is a plain connection error).
+            if (fault != ServiceFault.Truncated)
+            {
+                var reported = world.Engine.Logs.AllMessages.Any(m => m.StartsWith("CheckServerInfo Post error: ", StringComparison.Ordinal));
+                Assert.Equal(fault == ServiceFault.NonJson, reported);
+            }
             Assert.Empty(world.Launcher.DialogSizes);
             Assert.Equal(["Assembly-Script"], HotCode.LiveAssemblies.Select(a => a.GetName().Name));
             Assert.False(File.Exists(Path.Combine(world.CacheDll, HotUpdateWorld.FileName(changed.Info))));

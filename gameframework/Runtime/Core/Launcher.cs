@@ -208,7 +208,8 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
             var result = await request.SendAsync();
             if (result != WebRequestResult.Success)
             {
-                if (result == WebRequestResult.DataProcessingError)
+                // A reply that began and then broke off, or ran over the limit, is reported; no reply at all is not.
+                if (result == WebRequestResult.DataProcessingError || (result == WebRequestResult.ConnectionError && request.ResponseCode != 0))
                 {
                     Log.Warning("CheckServerInfo Post error: " + request.Error);
                 }
