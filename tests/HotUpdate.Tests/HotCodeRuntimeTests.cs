@@ -64,6 +64,24 @@ public sealed class HotCodeRuntimeTests
         Assert.Throws<InvalidOperationException>(() => hotCode.Commit(attempt));
     }
 
+    [Fact]
+    public void SceneTypeNames_AfterARetriedLoad_ResolveToTheLiveAttempt()
+    {
+        using var engine = new TestEngine();
+        var hotCode = engine.Runtime.HotCode;
+        var discarded = hotCode.BeginAttempt();
+        var old = discarded.LoadAssembly(HotUpdateWorld.HotImage, 0);
+        discarded.Discard();
+        var attempt = hotCode.BeginAttempt();
+        var live = attempt.LoadAssembly(HotUpdateWorld.HotImage, 0);
+        hotCode.Commit(attempt);
+
+        var type = Engine.Scene.SceneFile.ResolveType("Orvane.Entity.GameMain, Assembly-Script");
+
+        Assert.Same(live, type!.Assembly);
+        Assert.NotSame(old, type.Assembly);
+    }
+
     public static TheoryData<string, byte[]> BadImages => new()
     {
         { "empty", [] },

@@ -72,6 +72,27 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
     }
 
     [Fact]
+    public void CollectHotAssemblies_AfterTheCheck_MakersDefaultAssembliesThenTheLiveSetOnly()
+    {
+        var (world, _) = InStep(services);
+        using (world)
+        {
+            var stray = HotCode.BeginAttempt();
+            var strayAssembly = stray.LoadAssembly(HotUpdateWorld.OtherImage(typeof(HotUpdateWorld)), 0);
+            Assert.True(world.Check());
+
+            world.Launcher.CollectHotAssemblies();
+
+            var names = world.Launcher.HotAssemblies.Select(a => a.GetName().Name).ToList();
+            Assert.Equal("Assembly-Script", names[^1]);
+            Assert.Contains("Tavik.Framework.Runtime", names);
+            Assert.DoesNotContain(strayAssembly, world.Launcher.HotAssemblies);
+            Assert.DoesNotContain(typeof(UpdateCheckTests).Assembly, world.Launcher.HotAssemblies);
+            stray.Discard();
+        }
+    }
+
+    [Fact]
     public void Check_DownloadDialogRefused_LoadsShippedAndGoesOnWithoutDownloading()
     {
         var (world, files) = InStep(services);

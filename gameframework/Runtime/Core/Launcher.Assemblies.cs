@@ -82,16 +82,16 @@ public partial class Launcher
         var attempt = hotCode.BeginAttempt();
         var localProtectPath = RuntimeUtilities.Path.GetProtectPath + "/Dll/";
         var pathPrefix = RuntimeUtilities.Platform.IsiOS ? "file://" : "";
-        var tasks = new List<Task>(entries.Count);
-        using (var cipher = TavikFramework.GetEncryptSetting())
-        {
-            for (var i = 0; i < entries.Count; i++)
-            {
-                tasks.Add(LoadDllTask(entries[i], cipher, MetadataMode.SuperSet, localProtectPath, PackageDataFolder(), pathPrefix, attempt, i));
-            }
-        }
         try
         {
+            var tasks = new List<Task>(entries.Count);
+            using (var cipher = TavikFramework.GetEncryptSetting())
+            {
+                for (var i = 0; i < entries.Count; i++)
+                {
+                    tasks.Add(LoadDllTask(entries[i], cipher, MetadataMode.SuperSet, localProtectPath, PackageDataFolder(), pathPrefix, attempt, i));
+                }
+            }
             await Task.WhenAll(tasks);
         }
         catch
