@@ -48,9 +48,9 @@ public sealed class HotUpdateWorld : IDisposable
                 "m_EnableHotCode":{{{(enableHotCode ? "true" : "false")}}}}}]}]}
             """);
         Launcher = SceneObject.FindFirst<TestLauncher>(includeInactive: true)!;
-        Launcher.UpdateServiceTimeout = TimeSpan.FromMilliseconds(300);
-        Launcher.AssemblyDownloadTimeout = TimeSpan.FromSeconds(2);
-        Launcher.AssemblyDownloadIdleTimeout = TimeSpan.FromMilliseconds(300);
+        Launcher.UpdateServiceTimeout = TimeSpan.FromSeconds(2);
+        Launcher.AssemblyDownloadTimeout = TimeSpan.FromSeconds(5);
+        Launcher.AssemblyDownloadIdleTimeout = TimeSpan.FromSeconds(1);
         Launcher.Prepare();
     }
 

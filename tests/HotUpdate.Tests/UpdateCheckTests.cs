@@ -153,7 +153,7 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
             }
             if (fault == RemoteFault.Stalled)
             {
-                services.Faults.Set("/content/" + world.Channel + "/Dll/" + HotUpdateWorld.FileName(info), Fault.Delayed(TimeSpan.FromSeconds(5)));
+                services.Faults.Set("/content/" + world.Channel + "/Dll/" + HotUpdateWorld.FileName(info), Fault.Delayed(TimeSpan.FromSeconds(20)));
             }
 
             Assert.False(world.Check());
@@ -198,7 +198,7 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
                     services.Faults.Set("/checkupdate", Fault.Of(FaultKind.TruncatedBody));
                     break;
                 case ServiceFault.Stalled:
-                    services.Faults.Set("/checkupdate", Fault.Delayed(TimeSpan.FromSeconds(3)));
+                    services.Faults.Set("/checkupdate", Fault.Delayed(TimeSpan.FromSeconds(20)));
                     break;
                 case ServiceFault.NotNormal:
                     world.SetSwitches("""{"notNormal":true}""");
