@@ -64,6 +64,8 @@ public static class ContentBuilder
             files["package/RemoteBundle/" + name] = bytes;
         }
         files["package/Resources/BuiltInBundle.json"] = BuiltInBundle(inputs.BuiltInBundleFile, packageContent);
+        // The player reports this as its application version, so records and app can never disagree.
+        files["package/Resources/AppVersion.txt"] = Encoding.UTF8.GetBytes(settings.AppVersion);
 
         // The update service's offers: "default" and "v2" are the update, "v1" is in step with the package.
         var update = Record(settings.AppVersion, isNormalUpdate: true, remote, remoteContent.ContentSize);
