@@ -1,4 +1,7 @@
 using Engine.Logging;
+using Orvane.UI;
+using Tavik.Framework.Runtime.HotFix;
+using Tavik.Framework.Runtime.UI;
 
 namespace Orvane.Entity;
 
@@ -6,12 +9,20 @@ namespace Orvane.Entity;
 /// <remarks>
 /// The game launcher creates one through this public parameterless constructor after the hand-over, on the main
 /// thread, once per loaded assembly named "Assembly-Script"; it keeps no reference, so whatever must live on is held
-/// by what the constructor starts.
+/// by what the constructor starts (here: the form manager's open forms).
 /// </remarks>
 public sealed class GameMain
 {
     public GameMain()
     {
         Log.Info("GameMain started");
+        var ui = CoreHotFix.UI;
+        if (ui is null)
+        {
+            Log.Error("GameMain: there is no user-interface component; the main menu cannot open.");
+            return;
+        }
+        ui.Open<HudForm>(OpenMode.Cover, null);
+        ui.Open<MainMenuForm>(OpenMode.Cover, null, _ => Log.Info("Main menu opened"));
     }
 }
