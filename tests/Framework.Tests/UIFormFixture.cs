@@ -22,7 +22,7 @@ public sealed class UIFormFixture : IDisposable
     public static readonly List<string> Updates = [];
 
     private static readonly string[] s_plainForms =
-        [nameof(FormA), nameof(FormB), nameof(FormC), nameof(DerivedForm), nameof(MaskedForm), nameof(MaskedForm2), nameof(LockedForm), "Renamed"];
+        [nameof(FormA), nameof(FormB), nameof(FormC), nameof(DerivedForm), nameof(MaskedForm), nameof(MaskedForm2), nameof(LockedForm), nameof(ThrowingForm), "Renamed"];
 
     public UIFormFixture()
     {

@@ -275,12 +275,14 @@ public sealed class UIFormManagerTests
     [InlineData(typeof(MissingForm), "Assets/Template/UIForms/MissingForm.template")]
     [InlineData(typeof(BrokenForm), "Assets/Template/UIForms/BrokenForm.template")]
     [InlineData(typeof(NoCanvasForm), "Assets/Template/UIForms/NoCanvasForm.template")]
+    [InlineData(typeof(ThrowingForm), "Assets/Template/UIForms/ThrowingForm.template")]
     public void Open_UnusableTemplate_OneErrorNamingKeyAndTypeRecordDroppedNoCallbackLaterOpenRetries(Type formType, string key)
     {
         using var fixture = new UIFormFixture();
         var error = $"The form {formType.FullName} could not be loaded from '{key}'";
         fixture.Engine.Expect(error);
         fixture.Engine.Expect("Asset operation '" + key + "' failed");
+        fixture.Engine.Expect($"The form {formType.FullName} from '{key}' failed in its set-up");
         var called = 0;
         fixture.UI.Open(formType, OpenMode.Cover, null, _ => called++);
         fixture.Settle();
@@ -289,7 +291,7 @@ public sealed class UIFormManagerTests
         Assert.False(fixture.UI.UIFormsPool.ContainsKey(formType));
         Assert.Equal(0, called);
         Assert.Empty(Journal);
-        Assert.Empty(SceneObject.FindAll<Image>(includeInactive: true).Where(i => i.Name == "NoCanvas"));
+        Assert.Empty(SceneObject.FindAll<Image>(includeInactive: true).Where(i => i.Name is "NoCanvas" or "ThrowingForm"));
 
         fixture.UI.Open(formType, OpenMode.Cover, null, _ => called++);
         fixture.Settle();

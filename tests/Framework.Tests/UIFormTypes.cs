@@ -99,3 +99,9 @@ public sealed class BrokenForm : JournalForm
 public sealed class NoCanvasForm : JournalForm
 {
 }
+
+/// <summary>Its widget look-up fails.</summary>
+public sealed class ThrowingForm : JournalForm
+{
+    public override void InstallField() => throw new InvalidOperationException("no such widget");
+}

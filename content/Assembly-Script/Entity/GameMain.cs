@@ -19,7 +19,7 @@ public sealed class GameMain
         var ui = CoreHotFix.UI;
         if (ui is null)
         {
-            Log.Error("GameMain: there is no user-interface component; the main menu cannot open.");
+            Log.Info("GameMain: there is no user-interface component; no menu opens");
             return;
         }
         ui.Open<HudForm>(OpenMode.Cover, null);

@@ -14,9 +14,9 @@ public sealed class ConfirmDialog : UIFormBase
 
     public override void InstallField()
     {
-        _message = FormWidgets.Find<Text>(Transform, "Message");
-        FormWidgets.Button(Transform, "Yes").OnClick.AddListener(Application.Quit);
-        FormWidgets.Button(Transform, "No").OnClick.AddListener(() => CoreHotFix.UI!.Close<ConfirmDialog>());
+        _message = FormWidgets.Find<Text>(Transform, "Panel/Message");
+        FormWidgets.Button(Transform, "Panel/Yes").OnClick.AddListener(Application.Quit);
+        FormWidgets.Button(Transform, "Panel/No").OnClick.AddListener(() => CoreHotFix.UI!.Close<ConfirmDialog>());
     }
 
     public override void OnOpen(object? userData)

@@ -9,8 +9,8 @@ public sealed class MainMenuForm : UIFormBase
 {
     public override void InstallField()
     {
-        FormWidgets.Button(Transform, "Buttons/Settings").OnClick.AddListener(() => CoreHotFix.UI!.Open<SettingsForm>(OpenMode.TopSwitch, null));
-        FormWidgets.Button(Transform, "Buttons/Shop").OnClick.AddListener(() => CoreHotFix.UI!.Open<ShopForm>(OpenMode.CloseOther, null));
-        FormWidgets.Button(Transform, "Buttons/Quit").OnClick.AddListener(() => CoreHotFix.UI!.Open<ConfirmDialog>(OpenMode.Cover, "退出游戏？"));
+        FormWidgets.Button(Transform, "Panel/Buttons/Settings").OnClick.AddListener(() => CoreHotFix.UI!.Open<SettingsForm>(OpenMode.TopSwitch, null));
+        FormWidgets.Button(Transform, "Panel/Buttons/Shop").OnClick.AddListener(() => CoreHotFix.UI!.Open<ShopForm>(OpenMode.CloseOther, null));
+        FormWidgets.Button(Transform, "Panel/Buttons/Quit").OnClick.AddListener(() => CoreHotFix.UI!.Open<ConfirmDialog>(OpenMode.Cover, "退出游戏？"));
     }
 }

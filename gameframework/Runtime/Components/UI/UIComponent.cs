@@ -574,8 +574,17 @@ public class UIComponent : TavikFrameworkHotFixComponent
             DropFailed(record, type, key, "the form could not be created: " + (exception.InnerException ?? exception).Message);
             return;
         }
-        form.BindSceneObject(instance);
-        record.OnComplete(form, userData);
+        try
+        {
+            form.BindSceneObject(instance);
+            record.OnComplete(form, userData);
+        }
+        catch (Exception exception) when (record.Status == UIFromStatus.Loading)
+        {
+            // The form's own set-up failed before any request used it: drop it rather than leave it loading.
+            Log.Exception(exception, $"The form {type.FullName} from '{key}' failed in its set-up");
+            DropFailed(record, type, key, "its set-up threw " + exception.GetType().Name);
+        }
     }
 
     /// <summary>Forgets a record whose form could not be made, releasing what was instantiated; no callback runs and a later open retries.</summary>
