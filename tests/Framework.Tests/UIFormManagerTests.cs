@@ -116,6 +116,29 @@ public sealed class UIFormManagerTests
                 Journal.Clear();
             },
             "FormA:0 FormB:100 FormC:200", "", []),
+        new("closing a middle form leaves the others' orders as they were",
+            f =>
+            {
+                f.UI.Open<FormA>(OpenMode.Cover, null);
+                f.Settle();
+                f.UI.Open<FormB>(OpenMode.Cover, null);
+                f.Settle();
+                f.UI.Open<FormC>(OpenMode.Cover, null);
+                f.Settle();
+                Journal.Clear();
+                f.UI.Close<FormB>();
+            },
+            "FormA:0 FormC:200", "", ["FormB.OnClose"]),
+        new("release while loading drops the record and nothing is made",
+            f =>
+            {
+                f.UI.Open<FormA>(OpenMode.Cover, null, _ => Journal.Add("onOpen"));
+                f.UI.Release<FormA>();
+                f.Engine.Step(3);
+                Assert.False(f.UI.UIFormsPool.ContainsKey(typeof(FormA)));
+                Assert.Empty(SceneObject.FindAll<Canvas>(includeInactive: true).Where(c => c.Name == "FormA"));
+            },
+            "", "", []),
         new("a masked form on two others: the mask at 200, the form at 300",
             f =>
             {
