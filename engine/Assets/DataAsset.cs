@@ -44,7 +44,7 @@ public abstract class DataAsset
         JToken root;
         try
         {
-            root = JToken.Parse(json);
+            root = FieldReader.ParseDocument(json);
         }
         catch (JsonException exception)
         {

@@ -4,7 +4,7 @@ using Engine.Render;
 using Engine.Scene;
 using Newtonsoft.Json.Linq;
 using TestSupport;
-using static Engine.Tests.CatalogPackage;
+using static TestSupport.CatalogPackage;
 
 namespace Engine.Tests;
 

@@ -29,6 +29,8 @@ public sealed class DataAssetTests
         public Placement Default = new();
         public Colour Accent;
         public TextBlob? Notice;
+        public string Stamp = "";
+        public DateTime Since;
         [SerializeField]
         private int m_Retries = 3;
 
@@ -49,7 +51,7 @@ public sealed class DataAssetTests
     private const string Config = """
         {"Handler":"System.Int32","Placements":[{"Id":"p1","Network":"Alpha","Size":{"X":320,"Y":50}},{"Id":"p2","Network":2}],
          "AppKeys":{"Alpha":"dev-alpha-key","Beta":"dev-beta-key"},"Default":{"Id":"d"},"Accent":{"R":0.2,"G":0.4,"B":0.6,"A":1},
-         "Notice":{"$asset":"text/notice"},"m_Retries":5}
+         "Notice":{"$asset":"text/notice"},"m_Retries":5,"Stamp":"2026-05-01T10:00:00Z","Since":"2026-05-01T10:00:00Z"}
         """;
 
     [Fact]
@@ -69,6 +71,8 @@ public sealed class DataAssetTests
         Assert.Equal(new Colour(0.2f, 0.4f, 0.6f, 1f), config.Accent);
         Assert.Same(notice, config.Notice);
         Assert.Equal(5, config.Retries);
+        Assert.Equal("2026-05-01T10:00:00Z", config.Stamp);
+        Assert.Equal(new DateTime(2026, 5, 1, 10, 0, 0, DateTimeKind.Utc), config.Since.ToUniversalTime());
     }
 
     [Theory]
@@ -81,6 +85,8 @@ public sealed class DataAssetTests
     [InlineData("""{"Name":"x"}""", "Name", "no serialized field 'Name'")]
     [InlineData("""[1,2]""", "", "takes an object")]
     [InlineData("""{"Placements":""", "", "not valid JSON")]
+    [InlineData("""{"m_Retries":1,"m_Retries":2}""", "", "not valid JSON")]
+    [InlineData("""{"m_Retries":1} {}""", "", "not valid JSON")]
     public void FromJson_BadInput_NamesSourceAndPath(string json, string path, string reason)
     {
         var error = Assert.Throws<SceneFileException>(() => DataAsset.FromJson<AdConfig>(json, "config/ads.json", new OneAsset("text/notice", new TextBlob(""))));

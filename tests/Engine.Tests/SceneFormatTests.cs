@@ -131,6 +131,10 @@ public sealed class SceneFormatTests
         Assert.Equal(["Footer", "Header", "Title", "Body"], panel.Children.Select(c => c.SceneObject.Name));
         Assert.Equal([0, 4, 1, 2, 3], Orders(panelObject.GetComponentsInChildren<Marker>(includeInactive: true)));
         Assert.Equal(["Panel", "Existing"], canvas.Children.Select(c => c.SceneObject.Name));
+        var second = new SceneObject("Second");
+        second.Transform.SetAsFirstSibling();
+        Assert.Equal(["Second", "Canvas"], SceneManager.ActiveScene.Roots.Select(r => r.Name));
+        Assert.Equal(1, canvas.GetSiblingIndex());
         footer.SetSiblingIndex(99);
         Assert.Equal(3, footer.GetSiblingIndex());
         Assert.Throws<ArgumentOutOfRangeException>(() => footer.SetSiblingIndex(-1));

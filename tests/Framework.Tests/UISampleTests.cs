@@ -2,7 +2,6 @@ using System.Runtime.Loader;
 using Engine.Mathematics;
 using Engine.Render;
 using Engine.Scene;
-using Engine.Tests;
 using Engine.UI;
 using Engine.Window;
 using Tavik.Framework.Runtime.HotFix;

@@ -2,10 +2,10 @@ using System.IO.Compression;
 using System.Text;
 using Newtonsoft.Json.Linq;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>Writes a package's catalog folder: zip bundles and the catalog document listing them.</summary>
-internal sealed class CatalogPackage(string packageDataFolder)
+public sealed class CatalogPackage(string packageDataFolder)
 {
     private readonly JArray _bundles = [];
     private readonly JArray _assets = [];
