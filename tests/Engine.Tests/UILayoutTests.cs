@@ -122,6 +122,27 @@ public sealed class UILayoutTests
         Assert.Equal(["T1", "B1", "B3", "B2", "B2a", "Nested"], Drawn(ui));
     }
 
+    [Fact]
+    public void Render_WithTheDiagnosticsOverlay_DrawsItAfterEveryCanvas()
+    {
+        using var engine = new TestSupport.TestEngine();
+        engine.Runtime.UserInterface.Fonts.DefaultFontPath = UIFixture.FontPath;
+        var recent = new Logging.RecentLogSink();
+        using var host = new Window.HeadlessWindowHost(0, new Window.DiagnosticsOverlay(recent));
+        host.Attach(engine.Runtime);
+        var file = SceneFile.Parse("""{"objects":[{"name":"C","rect":true,"components":[{"type":"Engine.UI.Canvas, Engine","fields":{"m_SortingOrder":30000}}]}]}""", "c");
+        var canvas = SceneFile.Instantiate(file, SceneManager.ActiveScene, null)[0];
+        UIFixture.Rect("Full", canvas, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero, Vec2.Zero).AddComponent<Image>().Color = Colour.Red;
+
+        engine.Step();
+
+        var commands = host.Recording.Commands;
+        Assert.Equal(Colour.Red, commands[0].Colour);
+        Assert.Equal(RenderCommandKind.Rectangle, commands[1].Kind);
+        Assert.Equal(new RenderRect(8f, 8f, 1264f, 34f), commands[1].Rect);
+        Assert.StartsWith("frame 1", commands[2].Text, StringComparison.Ordinal);
+    }
+
     private static readonly Dictionary<Colour, string> s_names = [];
 
     private static SceneObject Name(SceneObject obj)
