@@ -40,6 +40,7 @@ public sealed class EngineRuntime : IDisposable
         Catalog = new AssetCatalog(Folders, MainThread);
         SceneAssets = Catalog;
         Routines = new RoutineScheduler(this);
+        UserInterface = new UI.UserInterface(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -67,6 +68,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The screen: size, density, orientation, safe area.</summary>
     public ScreenState Screen { get; }
+
+    /// <summary>Canvases, fonts, the render pipeline, pointer events and tweens.</summary>
+    public UI.UserInterface UserInterface { get; }
 
     /// <summary>The target frame rate and quality level the hosts apply.</summary>
     public FrameSettings FrameSettings { get; }
