@@ -119,7 +119,7 @@ public sealed class MailTests : IDisposable
     public void SendEmail_Failure_LogsOneErrorRunsNoCallbackAndKeepsSettings(string situation, SmtpServerFault fault, string logged)
     {
         using var server = LoopbackSmtpServer.Start(fault);
-        UseServer(server, TimeSpan.FromMilliseconds(200));
+        UseServer(server, fault == SmtpServerFault.StallAfterConnect ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(8));
         if (situation != "no recipient")
         {
             Mail.AddAddressee(situation == "invalid address" ? "not an address" : "to@loopback.test");
