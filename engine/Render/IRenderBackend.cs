@@ -18,6 +18,13 @@ public interface IRenderBackend : IDisposable
     /// <summary>Draws the <paramref name="source"/> pixels of a texture (from its top-left) stretched over <paramref name="destination"/>, tinted.</summary>
     void DrawTexture(Texture texture, RenderRect source, RenderRect destination, Colour tint);
 
+    /// <summary>Draws a convex polygon as a fan from its first point, textured by pixel coordinates of <paramref name="texture"/>, or in plain colour without one.</summary>
+    /// <param name="texture">The texture, or null for a plain colour.</param>
+    /// <param name="points">The corners in screen pixels, in order around the polygon; at least three.</param>
+    /// <param name="texturePoints">The texture pixel of each corner (ignored without a texture).</param>
+    /// <param name="tint">The colour, multiplied into the texture.</param>
+    void DrawPolygon(Texture? texture, ReadOnlySpan<Vec2> points, ReadOnlySpan<Vec2> texturePoints, Colour tint);
+
     /// <summary>Draws <paramref name="length"/> characters of <paramref name="text"/> from <paramref name="start"/> on one line, the line's top-left at (<paramref name="x"/>, <paramref name="y"/>), <paramref name="size"/> pixels high.</summary>
     /// <remarks>Glyph places come from <see cref="FontFace"/>'s metrics, the same in every back end.</remarks>
     void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour);

@@ -69,6 +69,47 @@ public sealed class RaylibRenderBackend : IRenderBackend
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToColor(tint));
     }
 
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vec2> points, ReadOnlySpan<Vec2> texturePoints, Colour tint)
+    {
+        if (points.Length < 3 || texture is { IsDisposed: true })
+        {
+            return;
+        }
+        var colour = ToColor(tint);
+        float width = 1f, height = 1f;
+        if (texture is not null)
+        {
+            Rlgl.SetTexture(Upload(texture).Id);
+            (width, height) = (texture.Width, texture.Height);
+        }
+        else
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        }
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (var i = 1; i + 1 < points.Length; i++)
+        {
+            var (a, b, c) = (0, i, i + 1);
+            // Faces are culled unless wound counter-clockwise on screen.
+            var cross = ((points[b].X - points[a].X) * (points[c].Y - points[a].Y)) - ((points[b].Y - points[a].Y) * (points[c].X - points[a].X));
+            if (cross > 0f)
+            {
+                (b, c) = (c, b);
+            }
+            foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (texture is not null)
+                {
+                    Rlgl.TexCoord2f(texturePoints[v].X / width, texturePoints[v].Y / height);
+                }
+                Rlgl.Vertex2f(points[v].X, points[v].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour)
     {
         ArgumentNullException.ThrowIfNull(font);

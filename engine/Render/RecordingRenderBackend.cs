@@ -38,6 +38,20 @@ public sealed class RecordingRenderBackend : IRenderBackend
         _building.Add(new RenderCommand(RenderCommandKind.Texture, destination, tint, CurrentClip, texture, source));
     }
 
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vec2> points, ReadOnlySpan<Vec2> texturePoints, Colour tint)
+    {
+        if (points.Length < 3)
+        {
+            throw new ArgumentException("A polygon needs at least three points.", nameof(points));
+        }
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var p in points)
+        {
+            (left, top, right, bottom) = (MathF.Min(left, p.X), MathF.Min(top, p.Y), MathF.Max(right, p.X), MathF.Max(bottom, p.Y));
+        }
+        _building.Add(new RenderCommand(RenderCommandKind.Polygon, new RenderRect(left, top, right - left, bottom - top), tint, CurrentClip, texture, Points: points.ToArray()));
+    }
+
     public void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour)
     {
         ArgumentNullException.ThrowIfNull(font);

@@ -11,6 +11,7 @@ namespace Engine.Render;
 /// <param name="Source">The texture pixels of a texture command.</param>
 /// <param name="Text">The characters of a text command.</param>
 /// <param name="FontSize">The pixel size of a text command.</param>
+/// <param name="Points">The corners of a polygon command, in screen pixels.</param>
 public readonly record struct RenderCommand(
     RenderCommandKind Kind,
     RenderRect Rect,
@@ -19,4 +20,5 @@ public readonly record struct RenderCommand(
     Texture? Texture = null,
     RenderRect Source = default,
     string? Text = null,
-    float FontSize = 0f);
+    float FontSize = 0f,
+    Vec2[]? Points = null);

@@ -9,4 +9,6 @@ public enum RenderCommandKind
     Texture,
     /// <summary>A line of text.</summary>
     Text,
+    /// <summary>A convex polygon, textured or plain (a radial fill).</summary>
+    Polygon,
 }

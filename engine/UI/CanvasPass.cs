@@ -7,6 +7,7 @@ namespace Engine.UI;
 internal sealed class CanvasPass : IRenderPass
 {
     private readonly UserInterface _ui;
+    private RenderRect? _activeClip;
 
     public CanvasPass(UserInterface ui)
     {
@@ -15,17 +16,38 @@ internal sealed class CanvasPass : IRenderPass
 
     public void Render(IRenderBackend backend)
     {
+        // The back end starts each frame without a clip.
+        _activeClip = null;
         var roots = _ui.SortingRoots();
         for (var i = 0; i < roots.Count; i++)
         {
             var canvas = roots[i];
             var root = canvas.RootCanvas;
             var state = new GraphicDrawState(root.RootScale, root.CanvasHeight, InheritedAlpha(canvas.Transform));
-            Visit(backend, canvas.Transform, canvas, in state);
+            Visit(backend, canvas.Transform, canvas, in state, null);
         }
+        UseClip(backend, null);
     }
 
-    private static void Visit(IRenderBackend backend, Transform node, Canvas sortingRoot, in GraphicDrawState parentState)
+    /// <summary>Puts the scissor in force for the next graphic; it changes only when the clip does, so graphics under one mask share it.</summary>
+    private void UseClip(IRenderBackend backend, RenderRect? clip)
+    {
+        if (clip == _activeClip)
+        {
+            return;
+        }
+        if (_activeClip is not null)
+        {
+            backend.PopClip();
+        }
+        if (clip is { } rect)
+        {
+            backend.PushClip(rect);
+        }
+        _activeClip = clip;
+    }
+
+    private void Visit(IRenderBackend backend, Transform node, Canvas sortingRoot, in GraphicDrawState parentState, RenderRect? clip)
     {
         var sceneObject = node.SceneObject;
         if (!sceneObject.ActiveSelf || !sceneObject.IsAlive)
@@ -33,7 +55,6 @@ internal sealed class CanvasPass : IRenderPass
             return;
         }
         var state = parentState;
-        var clip = false;
         var components = sceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
@@ -51,22 +72,18 @@ internal sealed class CanvasPass : IRenderPass
         {
             if (components[i] is Graphic graphic && graphic.IsAlive && graphic.Enabled)
             {
+                UseClip(backend, graphic.Maskable ? clip : null);
                 graphic.Draw(backend, in state);
             }
         }
         if (ClipOf(sceneObject, state) is { } rect)
         {
-            backend.PushClip(rect);
-            clip = true;
+            clip = clip is { } outer ? outer.Intersect(rect) : rect;
         }
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(backend, children[i], sortingRoot, in state);
-        }
-        if (clip)
-        {
-            backend.PopClip();
+            Visit(backend, children[i], sortingRoot, in state, clip);
         }
     }
 

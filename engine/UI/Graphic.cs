@@ -37,7 +37,7 @@ public abstract class Graphic : SceneBehaviour
         set => m_RaycastTarget = value;
     }
 
-    /// <summary>Whether rect masks and scroll views clip this graphic's hits.</summary>
+    /// <summary>Whether rect masks and scroll views above clip this graphic, drawn and hit.</summary>
     public bool Maskable
     {
         get => m_Maskable;
@@ -45,6 +45,26 @@ public abstract class Graphic : SceneBehaviour
     }
 
     public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The enabled selectable on this object or above whose target graphic this is, or null.</summary>
+    private Selectable? TintSource
+    {
+        get
+        {
+            for (Transform? t = Transform; t is not null; t = t.Parent)
+            {
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Selectable { IsAlive: true, Enabled: true } selectable && ReferenceEquals(selectable.EffectiveTargetGraphic, this))
+                    {
+                        return selectable;
+                    }
+                }
+            }
+            return null;
+        }
+    }
 
     /// <summary>The canvas this graphic is drawn in, or null.</summary>
     public Canvas? Canvas => Canvas.Find(SceneObject);
@@ -67,6 +87,10 @@ public abstract class Graphic : SceneBehaviour
         }
         var screen = RectLayout.ToScreen(rect, state.Scale, state.CanvasHeight);
         var colour = m_Color;
+        if (TintSource is { } selectable)
+        {
+            colour = ColourMath.Multiply(colour, selectable.CurrentTint);
+        }
         if (m_Material is { } material)
         {
             colour = ColourMath.Multiply(colour, material.Tint);

@@ -6,8 +6,10 @@ namespace Engine.UI;
 
 /// <summary>A sprite drawn over the rectangle: simple, sliced or filled; a plain colour block without a sprite.</summary>
 /// <remarks>
-/// Sizes are one canvas unit per sprite pixel. Fill origins: horizontal 0 left, 1 right; vertical 0 bottom, 1 top.
-/// Radial fill methods are drawn whole above a fill amount of 0 (the stand-in draws rectangles only).
+/// Sizes are one canvas unit per sprite pixel. Fill origins: horizontal 0 left, 1 right; vertical 0 bottom, 1 top;
+/// radial quarter the corner 0 bottom-left, 1 top-left, 2 top-right, 3 bottom-right; radial half the side 0 bottom,
+/// 1 left, 2 top, 3 right; radial full the side the turn starts from, 0 bottom, 1 right, 2 top, 3 left. A radial
+/// fill turns clockwise unless <see cref="FillClockwise"/> is off.
 /// Without a sprite the image is a block of its colour; a sprite whose texture was released draws nothing.
 /// </remarks>
 public class Image : Graphic
@@ -18,6 +20,7 @@ public class Image : Graphic
     [SerializeField] private ImageFillMethod m_FillMethod = ImageFillMethod.Horizontal;
     [SerializeField] private int m_FillOrigin;
     [SerializeField] private bool m_PreserveAspect;
+    [SerializeField] private bool m_FillClockwise = true;
 
     public Sprite? Sprite
     {
@@ -49,6 +52,13 @@ public class Image : Graphic
     {
         get => m_FillOrigin;
         set => m_FillOrigin = value;
+    }
+
+    /// <summary>Whether a radial fill turns clockwise from its origin.</summary>
+    public bool FillClockwise
+    {
+        get => m_FillClockwise;
+        set => m_FillClockwise = value;
     }
 
     /// <summary>Keeps the sprite's aspect ratio inside the rectangle (simple and filled images).</summary>
@@ -87,6 +97,11 @@ public class Image : Graphic
             {
                 return;
             }
+            if (m_FillMethod is ImageFillMethod.RadialQuarter or ImageFillMethod.RadialHalf or ImageFillMethod.RadialFull && m_FillAmount < 1f)
+            {
+                DrawRadial(backend, sprite, source, destination, colour);
+                return;
+            }
             (source, destination) = Cut(source, destination);
         }
         if (sprite is null)
@@ -100,6 +115,84 @@ public class Image : Graphic
             return;
         }
         backend.DrawTexture(sprite.Texture, source, destination, colour);
+    }
+
+    private void DrawRadial(IRenderBackend backend, Sprite? sprite, RenderRect source, RenderRect destination, Colour colour)
+    {
+        // Work in the unit square with y up: the turn's centre, its starting direction and its sweep.
+        var origin = ((m_FillOrigin % 4) + 4) % 4;
+        var (centre, start, turn) = m_FillMethod switch
+        {
+            ImageFillMethod.RadialQuarter => (origin switch { 0 => new Vec2(0f, 0f), 1 => new Vec2(0f, 1f), 2 => new Vec2(1f, 1f), _ => new Vec2(1f, 0f) }, 90f - (origin * 90f), 90f),
+            ImageFillMethod.RadialHalf => (origin switch { 0 => new Vec2(0.5f, 0f), 1 => new Vec2(0f, 0.5f), 2 => new Vec2(0.5f, 1f), _ => new Vec2(1f, 0.5f) }, 180f - (origin * 90f), 180f),
+            _ => (new Vec2(0.5f, 0.5f), (origin * 90f) - 90f, 360f),
+        };
+        var sweep = turn * m_FillAmount * (m_FillClockwise ? -1f : 1f);
+        Span<Vec2> unit = stackalloc Vec2[8];
+        var count = 0;
+        unit[count++] = centre;
+        unit[count++] = Edge(centre, start);
+        // The square's corners the sweep passes, in the order it passes them.
+        Span<(float Along, Vec2 Corner)> corners = stackalloc (float, Vec2)[4];
+        var found = 0;
+        foreach (var corner in (ReadOnlySpan<Vec2>)[new Vec2(0f, 0f), new Vec2(1f, 0f), new Vec2(1f, 1f), new Vec2(0f, 1f)])
+        {
+            var offset = corner - centre;
+            if (offset.Length < 1e-4f)
+            {
+                continue;
+            }
+            var angle = MathF.Atan2(offset.Y, offset.X) * (180f / MathF.PI);
+            var along = (sweep >= 0f ? angle - start : start - angle) % 360f;
+            if (along < 0f)
+            {
+                along += 360f;
+            }
+            if (along > 1e-3f && along < MathF.Abs(sweep) - 1e-3f)
+            {
+                corners[found++] = (along, corner);
+            }
+        }
+        corners[..found].Sort(static (a, b) => a.Along.CompareTo(b.Along));
+        foreach (var (_, corner) in corners[..found])
+        {
+            unit[count++] = corner;
+        }
+        unit[count++] = Edge(centre, start + sweep);
+        Span<Vec2> points = stackalloc Vec2[count];
+        Span<Vec2> texturePoints = stackalloc Vec2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var u = unit[i];
+            points[i] = new Vec2(destination.X + (u.X * destination.Width), destination.Bottom - (u.Y * destination.Height));
+            texturePoints[i] = new Vec2(source.X + (u.X * source.Width), source.Bottom - (u.Y * source.Height));
+        }
+        backend.DrawPolygon(sprite?.Texture, points, texturePoints, colour);
+    }
+
+    /// <summary>Where a ray from a point of the unit square at <paramref name="degrees"/> leaves it.</summary>
+    private static Vec2 Edge(Vec2 from, float degrees)
+    {
+        var radians = degrees * (MathF.PI / 180f);
+        var (dx, dy) = (MathF.Cos(radians), MathF.Sin(radians));
+        var t = float.MaxValue;
+        if (dx > 1e-6f)
+        {
+            t = MathF.Min(t, (1f - from.X) / dx);
+        }
+        else if (dx < -1e-6f)
+        {
+            t = MathF.Min(t, -from.X / dx);
+        }
+        if (dy > 1e-6f)
+        {
+            t = MathF.Min(t, (1f - from.Y) / dy);
+        }
+        else if (dy < -1e-6f)
+        {
+            t = MathF.Min(t, -from.Y / dy);
+        }
+        return new Vec2(Math.Clamp(from.X + (dx * t), 0f, 1f), Math.Clamp(from.Y + (dy * t), 0f, 1f));
     }
 
     private static RenderRect FitAspect(RenderRect rect, float aspect)

@@ -15,4 +15,9 @@ internal struct LayoutCache
     public int SeenVersion;
     public RectTransform? SeenParent;
     public int SeenParentStamp;
+
+    /// <summary>The scale from this rectangle's units to canvas units (its own local scale times every ancestor's).</summary>
+    public float ScaleX, ScaleY;
+
+    public float SeenLocalScaleX, SeenLocalScaleY;
 }

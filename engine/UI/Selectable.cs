@@ -3,11 +3,15 @@ using Engine.Scene;
 namespace Engine.UI;
 
 /// <summary>Base of widgets the pointer operates (buttons, toggles, sliders): interactable unless switched off here or by a canvas group.</summary>
-/// <remarks>Uses none of the named scene callbacks, so subclasses may declare any of them.</remarks>
+/// <remarks>
+/// The target graphic is drawn tinted by <see cref="CurrentTint"/>, read as it is drawn. Uses none of the named scene
+/// callbacks, so subclasses may declare any of them.
+/// </remarks>
 public abstract class Selectable : SceneBehaviour, IUiEventHandler
 {
     [SerializeField] private bool m_Interactable = true;
     [SerializeField] private Graphic? m_TargetGraphic;
+    [SerializeField] private ColorBlock m_Colors = new();
 
     /// <summary>The widget's own switch; see <see cref="IsInteractable"/> for the groups above too.</summary>
     public bool Interactable
@@ -16,12 +20,29 @@ public abstract class Selectable : SceneBehaviour, IUiEventHandler
         set => m_Interactable = value;
     }
 
-    /// <summary>The graphic that shows the widget (its background), or null.</summary>
+    /// <summary>The graphic that shows the widget and takes its state tints; null uses the first graphic on the widget's own object.</summary>
     public Graphic? TargetGraphic
     {
         get => m_TargetGraphic;
         set => m_TargetGraphic = value;
     }
+
+    /// <summary>The graphic tinted by state: <see cref="TargetGraphic"/>, or the first graphic on this object.</summary>
+    public Graphic? EffectiveTargetGraphic => m_TargetGraphic ?? GetComponent<Graphic>();
+
+    /// <summary>The tints of the target graphic by state.</summary>
+    public ColorBlock Colors
+    {
+        get => m_Colors;
+        set => m_Colors = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The tint the target graphic has now: disabled, pressed, highlighted or normal, in that order of precedence.</summary>
+    public Mathematics.Colour CurrentTint =>
+        !IsInteractable() ? m_Colors.DisabledColor
+        : IsPressed ? m_Colors.PressedColor
+        : IsPointerInside ? m_Colors.HighlightedColor
+        : m_Colors.NormalColor;
 
     /// <summary>Whether the widget responds now: its own switch on, and every canvas group above interactable.</summary>
     public bool IsInteractable() => m_Interactable && CanvasGroup.AllowsInteraction(SceneObject);

@@ -140,11 +140,13 @@ public class Text : Graphic
         {
             return;
         }
-        var size = m_FontSize * state.Scale;
+        // Laid out in the rectangle's own units; a scaled rectangle scales its text with it.
+        var (scaleX, scaleY) = RectLayout.GetScale(RectTransform!);
+        var size = m_FontSize * state.Scale * scaleY;
         foreach (var run in _runs)
         {
             var runColour = run.Colour is { } tag ? new Colour(tag.R, tag.G, tag.B, tag.A * colour.A) : colour;
-            backend.DrawText(font, _display, run.Start, run.Length, screenRect.X + (run.X * state.Scale), screenRect.Y + (run.Y * state.Scale), size, runColour);
+            backend.DrawText(font, _display, run.Start, run.Length, screenRect.X + (run.X * state.Scale * scaleX), screenRect.Y + (run.Y * state.Scale * scaleY), size, runColour);
         }
     }
 
@@ -166,7 +168,8 @@ public class Text : Graphic
     private static (float Width, float Height) Size(RectTransform rect)
     {
         var (_, _, width, height) = RectLayout.GetRect(rect);
-        return (width, height);
+        var (scaleX, scaleY) = RectLayout.GetScale(rect);
+        return (scaleX != 0f ? width / scaleX : 0f, scaleY != 0f ? height / scaleY : 0f);
     }
 
     private void Layout(FontFace? font, float width, float height)

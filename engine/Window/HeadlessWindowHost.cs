@@ -21,9 +21,15 @@ public sealed class HeadlessWindowHost : WindowHostBase
     {
     }
 
+    /// <summary>A host that paces to <paramref name="targetFrameRate"/> until attached and draws <paramref name="overlay"/> over each frame's recording.</summary>
+    public HeadlessWindowHost(int targetFrameRate, DiagnosticsOverlay? overlay)
+        : this(targetFrameRate, Thread.Sleep, overlay)
+    {
+    }
+
     /// <summary>A host whose waits go to <paramref name="sleep"/>, so tests see them without sleeping.</summary>
-    internal HeadlessWindowHost(int targetFrameRate, Action<TimeSpan> sleep)
-        : base(overlay: null, fontPath: null)
+    internal HeadlessWindowHost(int targetFrameRate, Action<TimeSpan> sleep, DiagnosticsOverlay? overlay = null)
+        : base(overlay, fontPath: null)
     {
         _detachedBudget = targetFrameRate > 0 ? TimeSpan.FromSeconds(1.0 / targetFrameRate) : TimeSpan.Zero;
         _sleep = sleep;

@@ -12,7 +12,7 @@ public interface IWindowHost : IDisposable
     /// <summary>Whether frames are drawn to a screen.</summary>
     bool HasScreen { get; }
 
-    /// <summary>Joins the runtime: a window takes the loop's input and render stages and reports its size as the screen.</summary>
+    /// <summary>Joins the runtime: the host takes the loop's input and render stages (a window also reports its size as the screen; the headless host records what it draws).</summary>
     /// <remarks>Attaching again to the same runtime changes nothing.</remarks>
     void Attach(EngineRuntime runtime);
 

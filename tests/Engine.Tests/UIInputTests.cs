@@ -157,12 +157,16 @@ public sealed class UIInputTests
         view.AddComponent<Image>().Color = Colour.Black;
         var content = UIFixture.Rect("Content", view, new Vec2(0f, 1f), new Vec2(0f, 1f), new Vec2(0f, 1f), Vec2.Zero, new Vec2(200f, 600f));
         content.AddComponent<Image>();
+        var badge = UIFixture.Centred("Badge", content, Vec2.Zero, new Vec2(10f, 10f)).AddComponent<Image>();
+        badge.Maskable = false;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = (RectTransform)content.Transform;
         scroll.Horizontal = false;
 
         ui.Engine.Step();
+        Assert.Null(ui.Commands[0].Clip);
         Assert.Equal(new Render.RenderRect(100f, 420f, 200f, 200f), ui.Commands[1].Clip);
+        Assert.Null(ui.Commands[2].Clip);
         Assert.Equal(1f, scroll.NormalizedPosition.Y);
 
         // Drag up by 150 pixels: the content follows; then the wheel pulls it far past its end, where it stops.
@@ -176,6 +180,55 @@ public sealed class UIInputTests
         ui.Engine.Step();
         Assert.Equal(400f, ((RectTransform)content.Transform).AnchoredPosition.Y);
         Assert.Equal(0f, scroll.NormalizedPosition.Y);
+    }
+
+    [Fact]
+    public void Slider_PressAndDrag_SetsTheValueAtThePointerAndMovesTheFill()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        var track = UIFixture.Rect("Track", canvas, Vec2.Zero, Vec2.Zero, Vec2.Zero, new Vec2(100f, 100f), new Vec2(200f, 20f));
+        track.AddComponent<Image>();
+        var fill = UIFixture.Rect("Fill", track, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero, Vec2.Zero);
+        fill.AddComponent<Image>().RaycastTarget = false;
+        var slider = track.AddComponent<Slider>();
+        slider.MaxValue = 10f;
+        slider.WholeNumbers = true;
+        slider.FillRect = (RectTransform)fill.Transform;
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        var frame = ui.NextFrame;
+        ui.Host.Script.Press(frame, new Vec2(160f, 610f)).MoveTo(frame + 1, new Vec2(260f, 610f)).MoveTo(frame + 2, new Vec2(900f, 610f)).Release(frame + 3, new Vec2(900f, 610f));
+
+        ui.Engine.Step(4);
+
+        Assert.Equal([3f, 8f, 10f], values);
+        Assert.Equal(new Render.RenderRect(100f, 600f, 200f, 20f), ui.Commands[1].Rect);
+        slider.Value = 5f;
+        ui.Engine.Step();
+        Assert.Equal(new Render.RenderRect(100f, 600f, 100f, 20f), ui.Commands[1].Rect);
+    }
+
+    [Fact]
+    public void Button_HoverPressAndDisable_TintItsGraphicByState()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        var button = Button(canvas, "button", []).GetComponent<Button>()!;
+        button.Colors = new ColorBlock { HighlightedColor = new Colour(0.5f, 0.5f, 0.5f, 1f), PressedColor = new Colour(0.25f, 0.25f, 0.25f, 1f), DisabledColor = new Colour(1f, 1f, 1f, 0.5f) };
+        var frame = ui.NextFrame;
+        ui.Host.Script.MoveTo(frame + 1, s_centre).Press(frame + 2, s_centre).Release(frame + 3, s_centre);
+        var seen = new List<float>();
+        for (var i = 0; i < 4; i++)
+        {
+            ui.Engine.Step();
+            seen.Add(ui.Commands[0].Colour.R);
+        }
+        button.Interactable = false;
+        ui.Engine.Step();
+
+        Assert.Equal([1f, 0.5f, 0.25f, 0.5f], seen);
+        Assert.Equal(new Colour(1f, 1f, 1f, 0.5f), ui.Commands[0].Colour);
     }
 
     private static SceneObject Button(SceneObject canvas, string name, List<string> clicks)

@@ -76,6 +76,27 @@ public sealed class UILayoutTests
     }
 
     [Fact]
+    public void Layout_ScaledParent_ScalesItselfAroundItsPivotAndItsChildrenWithIt()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        var panel = UIFixture.Centred("Panel", canvas, Vec2.Zero, new Vec2(400f, 200f));
+        panel.AddComponent<Image>();
+        var corner = UIFixture.Rect("Corner", panel, Vec2.One, Vec2.One, Vec2.One, new Vec2(-10f, -10f), new Vec2(40f, 20f));
+        corner.AddComponent<Image>();
+        var label = UIFixture.Rect("Label", panel, Vec2.Zero, Vec2.Zero, Vec2.Zero, Vec2.Zero, new Vec2(400f, 40f)).AddComponent<Text>();
+        label.FontSize = 20;
+        label.Content = "Ok";
+
+        panel.Transform.LocalScale = new Vec3(0.5f, 0.5f, 1f);
+        ui.Engine.Step();
+
+        Assert.Equal(new RenderRect(540f, 310f, 200f, 100f), ui.Commands[0].Rect);
+        Assert.Equal(new RenderRect(715f, 315f, 20f, 10f), ui.Commands[1].Rect);
+        Assert.Equal((540f, 390f, 10f), (ui.Commands[2].Rect.X, ui.Commands[2].Rect.Y, ui.Commands[2].FontSize));
+    }
+
+    [Fact]
     public void Render_CanvasesAndHierarchy_DrawBySortingOrderThenSiblingOrderWithTheOverlayCanvasOnTop()
     {
         using var ui = new UIFixture();
@@ -99,6 +120,27 @@ public sealed class UILayoutTests
         b2.Transform.SetAsLastSibling();
         ui.Engine.Step();
         Assert.Equal(["T1", "B1", "B3", "B2", "B2a", "Nested"], Drawn(ui));
+    }
+
+    [Fact]
+    public void Render_WithTheDiagnosticsOverlay_DrawsItAfterEveryCanvas()
+    {
+        using var engine = new TestSupport.TestEngine();
+        engine.Runtime.UserInterface.Fonts.DefaultFontPath = UIFixture.FontPath;
+        var recent = new Logging.RecentLogSink();
+        using var host = new Window.HeadlessWindowHost(0, new Window.DiagnosticsOverlay(recent));
+        host.Attach(engine.Runtime);
+        var file = SceneFile.Parse("""{"objects":[{"name":"C","rect":true,"components":[{"type":"Engine.UI.Canvas, Engine","fields":{"m_SortingOrder":30000}}]}]}""", "c");
+        var canvas = SceneFile.Instantiate(file, SceneManager.ActiveScene, null)[0];
+        UIFixture.Rect("Full", canvas, Vec2.Zero, Vec2.One, Vec2.Zero, Vec2.Zero, Vec2.Zero).AddComponent<Image>().Color = Colour.Red;
+
+        engine.Step();
+
+        var commands = host.Recording.Commands;
+        Assert.Equal(Colour.Red, commands[0].Colour);
+        Assert.Equal(RenderCommandKind.Rectangle, commands[1].Kind);
+        Assert.Equal(new RenderRect(8f, 8f, 1264f, 34f), commands[1].Rect);
+        Assert.StartsWith("frame 1", commands[2].Text, StringComparison.Ordinal);
     }
 
     private static readonly Dictionary<Colour, string> s_names = [];

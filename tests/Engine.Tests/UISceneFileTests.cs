@@ -3,6 +3,7 @@ using Engine.Render;
 using Engine.Scene;
 using Engine.UI;
 using Newtonsoft.Json.Linq;
+using TestSupport;
 
 namespace Engine.Tests;
 
