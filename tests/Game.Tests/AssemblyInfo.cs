@@ -1,2 +1,2 @@
-// The engine run and the launcher's report state are process-wide; tests that use them must not overlap.
+// The engine run is process-wide; tests that start one must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
