@@ -1,5 +1,4 @@
 using Engine.Scene;
-using Engine.Tests;
 using Engine.UI;
 using Engine.Window;
 using Tavik.Framework.Runtime.HotFix;
