@@ -60,7 +60,8 @@ public sealed class ReportMailTests : IDisposable
         Assert.Equal(LoopbackSmtpServer.Account, message.From.Mailboxes.Single().Address);
         Assert.Equal("support@loopback.test", message.To.Mailboxes.Single().Address);
         Assert.Equal("slot1.db", Assert.IsType<MimePart>(Assert.Single(message.Attachments)).FileName);
-        Assert.Contains("发送完成", Info);
+        // The callback ran on the main thread, where the report started.
+        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(_engine.Logs.Entries, e => e.Message == "发送完成").ThreadId);
         Assert.False(GameLauncher.IsSendingReport);
         Assert.False(OpenFiles.IsOpen(save));
     }

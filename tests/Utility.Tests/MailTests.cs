@@ -80,8 +80,7 @@ public sealed class MailTests : IDisposable
             Assert.Equal("存档 bytes", System.Text.Encoding.UTF8.GetString(content.ToArray()));
         }
         // The login came only after the upgrade to TLS.
-        var commands = server.Commands;
-        Assert.True(commands.ToList().IndexOf("STARTTLS") < commands.ToList().IndexOf("AUTH"), string.Join(",", commands));
+        Assert.Equal(["EHLO", "STARTTLS", "EHLO", "AUTH", "LOGIN " + LoopbackSmtpServer.Account], server.Commands.Take(5));
         Assert.False(OpenFiles.IsOpen(save) || OpenFiles.IsOpen(notes));
         File.Delete(save);
         File.Delete(notes);

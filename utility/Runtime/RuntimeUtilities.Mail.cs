@@ -33,10 +33,11 @@ public static partial class RuntimeUtilities
         public static void SetPassword(string password) => s_Password = password;
 
         /// <summary>Sets the longest one send may take, from connecting to the server's last reply (two minutes unless set).</summary>
-        /// <exception cref="ArgumentOutOfRangeException">The time-out is not positive.</exception>
+        /// <exception cref="ArgumentOutOfRangeException">The time-out is not positive or longer than <see cref="SmtpSettings.MaxTimeout"/>.</exception>
         public static void SetTimeout(TimeSpan timeout)
         {
             ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(timeout, SmtpSettings.MaxTimeout);
             s_Timeout = timeout;
         }
 

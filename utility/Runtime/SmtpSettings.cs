@@ -12,7 +12,10 @@ public sealed class SmtpSettings
     /// <summary>The time-out used when none is given: the whole exchange, from connecting to the last reply.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
 
-    /// <exception cref="ArgumentException">An empty host or account, a null password, a port outside 1-65535 or a time-out that is not positive.</exception>
+    /// <summary>The longest time-out accepted.</summary>
+    public static readonly TimeSpan MaxTimeout = TimeSpan.FromDays(1);
+
+    /// <exception cref="ArgumentException">An empty host or account, a null password, a port outside 1-65535 or a time-out that is not positive or longer than <see cref="MaxTimeout"/>.</exception>
     public SmtpSettings(string host, int port, string userName, string password, TimeSpan? timeout = null, X509Certificate2? trustedRoot = null)
     {
         if (string.IsNullOrWhiteSpace(host))
@@ -30,9 +33,9 @@ public sealed class SmtpSettings
         // Deliberately no value in the text: the message may end up in a log.
         ArgumentNullException.ThrowIfNull(password);
         var span = timeout ?? DefaultTimeout;
-        if (span <= TimeSpan.Zero)
+        if (span <= TimeSpan.Zero || span > MaxTimeout)
         {
-            throw new ArgumentException($"The mail time-out must be positive, not {span}.", nameof(timeout));
+            throw new ArgumentException($"The mail time-out must be positive and at most a day, not {span}.", nameof(timeout));
         }
         Host = host;
         Port = port;
