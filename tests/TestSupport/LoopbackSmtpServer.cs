@@ -34,6 +34,9 @@ public enum SmtpServerFault
 
     /// <summary>STARTTLS with a certificate issued by another authority than <see cref="LoopbackSmtpServer.TrustedRoot"/>.</summary>
     UntrustedCertificate,
+
+    /// <summary>STARTTLS with a certificate from the trusted authority, but for another host than <see cref="LoopbackSmtpServer.Host"/>.</summary>
+    WrongHostName,
 }
 
 /// <summary>A real SMTP server on 127.0.0.1 with STARTTLS and login, bound to a free port, that keeps what it received.</summary>
@@ -58,7 +61,7 @@ public sealed class LoopbackSmtpServer : IDisposable
     private LoopbackSmtpServer(SmtpServerFault fault)
     {
         Fault = fault;
-        _certificates = TestCertificates.Create();
+        _certificates = TestCertificates.Create(serverHost: fault == SmtpServerFault.WrongHostName ? "elsewhere.test" : null);
         if (fault == SmtpServerFault.StallAfterConnect)
         {
             _staller = new TcpListener(IPAddress.Loopback, 0);

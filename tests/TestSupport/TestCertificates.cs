@@ -16,10 +16,11 @@ public sealed class TestCertificates : IDisposable
     /// <summary>The authority's certificate, without its private key: what a client trusts.</summary>
     public X509Certificate2 Root { get; }
 
-    /// <summary>The server certificate with its private key, for 127.0.0.1 and "localhost".</summary>
+    /// <summary>The server certificate with its private key, for 127.0.0.1 and "localhost" unless another host was named.</summary>
     public X509Certificate2 Server { get; }
 
-    public static TestCertificates Create(string authorityName = "Loopback Test Mail CA")
+    /// <param name="serverHost">When set, the only name the server certificate holds (not the loopback address).</param>
+    public static TestCertificates Create(string authorityName = "Loopback Test Mail CA", string? serverHost = null)
     {
         var now = DateTimeOffset.UtcNow;
         using var rootKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -30,14 +31,21 @@ public sealed class TestCertificates : IDisposable
         using var rootWithKey = rootRequest.CreateSelfSigned(now.AddDays(-1), now.AddDays(2));
 
         using var serverKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var serverRequest = new CertificateRequest("CN=localhost", serverKey, HashAlgorithmName.SHA256);
+        var serverRequest = new CertificateRequest($"CN={serverHost ?? "localhost"}", serverKey, HashAlgorithmName.SHA256);
         serverRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         serverRequest.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         serverRequest.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         serverRequest.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(rootWithKey, true, false));
         var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        names.AddDnsName("localhost");
+        if (serverHost is null)
+        {
+            names.AddIpAddress(IPAddress.Loopback);
+            names.AddDnsName("localhost");
+        }
+        else
+        {
+            names.AddDnsName(serverHost);
+        }
         serverRequest.CertificateExtensions.Add(names.Build());
         using var issued = serverRequest.Create(rootWithKey, now.AddHours(-1), now.AddDays(1), RandomNumberGenerator.GetBytes(12));
         var server = issued.CopyWithPrivateKey(serverKey);

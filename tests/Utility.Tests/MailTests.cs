@@ -108,6 +108,7 @@ public sealed class MailTests : IDisposable
         { "invalid address", SmtpServerFault.None, "is not a mail address" },
         { "missing attachment", SmtpServerFault.None, "FileNotFoundException" },
         { "untrusted certificate", SmtpServerFault.UntrustedCertificate, "SslHandshakeException" },
+        { "certificate for another host", SmtpServerFault.WrongHostName, "SslHandshakeException" },
         { "no STARTTLS", SmtpServerFault.NoStartTls, "STARTTLS" },
         { "login rejected", SmtpServerFault.RejectLogin, "AuthenticationException" },
         { "stalled server", SmtpServerFault.StallAfterConnect, "TimeoutException" },
