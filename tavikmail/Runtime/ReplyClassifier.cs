@@ -8,6 +8,8 @@ namespace TavikMail.Runtime;
 internal static class ReplyClassifier
 {
     /// <summary>Reads and disposes <paramref name="request"/> and sorts what it brought.</summary>
+    /// <param name="request">The transport's result; null when there was no usable exchange.</param>
+    /// <param name="checkSign">The reply family's signature check; null for unsigned replies.</param>
     /// <param name="emptyBody">What an empty text or "null" counts as (most operations: no reply).</param>
     public static Reply<T> Classify<T>(WebRequest? request, Func<T, bool>? checkSign, ReplyKind emptyBody = ReplyKind.NoReply)
         where T : class

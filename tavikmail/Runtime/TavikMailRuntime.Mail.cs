@@ -15,6 +15,9 @@ public partial class TavikMailRuntime
 
     /// <summary>Starts the mail check of <paramref name="clientId"/>: a check at once, then one every <c>checkDuration</c> seconds of game time.</summary>
     /// <remarks>Replaces any running check. A stored book is reported through <paramref name="update"/> before the first answer.</remarks>
+    /// <param name="clientId">Whose mail; null starts nothing.</param>
+    /// <param name="channel">The channel the mails are meant for.</param>
+    /// <param name="update">Receives the outcomes.</param>
     /// <param name="gotRewardIds">Mails whose rewards the game has already given out.</param>
     /// <param name="deviceId">The device id sent with each check; empty uses the device's own.</param>
     /// <param name="ignoreDeviceCheck">Ask the server not to check the device.</param>

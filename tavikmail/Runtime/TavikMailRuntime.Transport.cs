@@ -75,6 +75,7 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>Serialises the request record, sends it to <see cref="serverURL"/> + <paramref name="path"/> and classifies the reply.</summary>
+    /// <param name="path">The operation's path, such as "/queryBanWithSign".</param>
     /// <param name="body">The request record; null sends no body.</param>
     /// <param name="checkSign">The reply family's signature check; null for unsigned replies.</param>
     /// <param name="signFailureName">The operation named in the mismatch warning; null logs nothing.</param>
