@@ -21,11 +21,14 @@ public partial class TavikMailRuntime
     private Task? _loading;
     private bool _setAsideUnreadable;
 
+    /// <summary>The loaded store; null until the first load has finished.</summary>
+    internal TavikData? SavedData => _savedData;
+
     /// <summary>The local store's file, asked anew on every use.</summary>
     private static string MailDataPath => RuntimeUtilities.Path.GetProtectPath + "/mail.bytes";
 
     /// <summary>Loads the store once; callers that arrive while it loads share the same load.</summary>
-    private Task InitData()
+    internal Task InitData()
     {
         if (_savedData is not null)
         {

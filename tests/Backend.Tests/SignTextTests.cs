@@ -50,8 +50,9 @@ public class SignTextTests
     [MemberData(nameof(Texts))]
     public void SignText_Family_IsTheDocumentedText(string family, string built, string expected)
     {
+        // The family label names the case in the test list.
+        _ = family;
         Assert.Equal(expected, built);
-        Assert.NotEmpty(family);
     }
 
     [Fact]
