@@ -25,4 +25,7 @@ public sealed class EngineOptions
 
     /// <summary>Frames per second the player aims for.</summary>
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>The whole-exchange time-out every web request starts with (30 s); a request may change or clear its own.</summary>
+    public TimeSpan DefaultRequestTimeout { get; init; } = Net.WebRequest.DefaultTimeout;
 }

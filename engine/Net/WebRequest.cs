@@ -2,17 +2,33 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Engine.Loop;
+using Engine.Tasks;
 
 namespace Engine.Net;
 
-/// <summary>One HTTP request (GET, POST, PUT) or package-file read, sent over the engine's shared HTTP client.</summary>
+/// <summary>One HTTP request (GET, POST, PUT, ...) or package-file read, sent over the engine's shared HTTP client.</summary>
 /// <remarks>
-/// Create, set headers and <see cref="Timeout"/>, then await <see cref="SendAsync"/> once. Awaited from the main
-/// thread it resumes there; <see cref="ProgressChanged"/> is raised on the main thread. A request to "file://" or to a
-/// rooted path reads the file. Dispose where it was created.
+/// <para>
+/// Create, set headers, <see cref="Timeout"/>, <see cref="IdleTimeout"/> and <see cref="MaxResponseBytes"/>, then await
+/// <see cref="SendAsync"/> (body kept in memory) or <see cref="DownloadToFileAsync"/> (body streamed to a file) once.
+/// The awaiting code's context decides where it resumes: awaited on the main thread it resumes there through the main
+/// thread's synchronization context; awaited on a pool thread it resumes on a pool thread and needs no stepped loop.
+/// <see cref="ProgressChanged"/> is always raised on the main thread. A request to "file://" or to a rooted path reads
+/// the file. Dispose where it was created.
+/// </para>
+/// <para>
+/// Name clash: <c>System.Net.WebRequest</c> has the same simple name. A file that imports both <c>System.Net</c> and
+/// <c>Engine.Net</c> gets an ambiguous reference (CS0104); add <c>using WebRequest = Engine.Net.WebRequest;</c> there
+/// (or write the full name).
+/// </para>
 /// </remarks>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The whole-exchange time-out a request starts with while no engine runs; see <see cref="EngineOptions.DefaultRequestTimeout"/>.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    private const int ChunkSize = 81920;
+
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -25,6 +41,10 @@ public sealed class WebRequest : IDisposable
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private HttpContent? _content;
+    private TimeSpan _timeout;
+    private TimeSpan _idleTimeout;
+    private long _maxResponseBytes = Array.MaxLength;
+    private long _announcedLength = -1;
     private bool _sent;
     private bool _disposed;
 
@@ -33,6 +53,7 @@ public sealed class WebRequest : IDisposable
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method;
         _content = content;
+        _timeout = EngineRuntime.Current?.Options.DefaultRequestTimeout ?? DefaultTimeout;
     }
 
     public static WebRequest Get(string url) => new(url, "GET", null);
@@ -48,21 +69,30 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Post(string url, string body, string contentType)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
-        return new WebRequest(url, "POST", content);
+        return Create(url, "POST", Encoding.UTF8.GetBytes(body), contentType);
     }
 
     /// <summary>A PUT of raw bytes.</summary>
     public static WebRequest Put(string url, byte[] body, string? contentType = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var content = new ByteArrayContent(body);
+        return Create(url, "PUT", body, contentType);
+    }
+
+    /// <summary>A request of any method, with an optional raw body.</summary>
+    /// <remarks>
+    /// Without a body nothing is uploaded; a content header (<paramref name="contentType"/>, or "Content-Type" set with
+    /// <see cref="SetRequestHeader"/>) is still sent, with an empty body.
+    /// </remarks>
+    public static WebRequest Create(string url, string method, byte[]? body = null, string? contentType = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(method);
+        var request = new WebRequest(url, method, body is null ? null : new ByteArrayContent(body));
         if (contentType is not null)
         {
-            content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            request.SetRequestHeader("Content-Type", contentType);
         }
-        return new WebRequest(url, "PUT", content);
+        return request;
     }
 
     /// <summary>The address; a request hook may change it before sending.</summary>
@@ -70,8 +100,45 @@ public sealed class WebRequest : IDisposable
 
     public string Method { get; }
 
-    /// <summary>Time allowed for sending and receiving the whole body; zero or less means none.</summary>
-    public TimeSpan Timeout { get; set; }
+    /// <summary>Time allowed for the whole exchange: sending, the answer's head and its whole body.</summary>
+    /// <remarks>
+    /// Starts as <see cref="EngineOptions.DefaultRequestTimeout"/> of the running engine (<see cref="DefaultTimeout"/>
+    /// without one). Zero, a negative value or <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> means none.
+    /// Running out ends the request as <see cref="WebRequestResult.ConnectionError"/> with the error "Request timeout".
+    /// </remarks>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set => _timeout = CheckTimeout(value);
+    }
+
+    /// <summary>Longest wait for the next bytes: for the answer's head after sending starts, then between chunks of the body.</summary>
+    /// <remarks>
+    /// Zero or less means none (the default). An upload counts as waiting for the head. Running out ends the request
+    /// as <see cref="WebRequestResult.ConnectionError"/> with the error "Request timeout".
+    /// </remarks>
+    public TimeSpan IdleTimeout
+    {
+        get => _idleTimeout;
+        set => _idleTimeout = CheckTimeout(value);
+    }
+
+    /// <summary>Longest body <see cref="SendAsync"/> keeps in memory; by default the most an array can hold.</summary>
+    /// <remarks>
+    /// Checked against the announced length before reading and against the bytes received while reading; a longer
+    /// body ends the request as <see cref="WebRequestResult.DataProcessingError"/>.
+    /// </remarks>
+    /// <exception cref="ArgumentOutOfRangeException">Negative, or more than <see cref="Array.MaxLength"/>.</exception>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, Array.MaxLength);
+            _maxResponseBytes = value;
+        }
+    }
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
@@ -81,7 +148,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>A short description of what went wrong, or null.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The received body; null until an answer arrived.</summary>
+    /// <summary>The received body; null until an answer arrived in full, and always after a download to a file.</summary>
     public byte[]? Data { get; private set; }
 
     /// <summary>The received body as UTF-8 text; null without a body.</summary>
@@ -106,11 +173,43 @@ public sealed class WebRequest : IDisposable
 
     public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var v) ? v : null;
 
-    /// <summary>Sends the request and receives the answer.</summary>
-    /// <returns>The result kind; failures are reported here, never thrown.</returns>
+    /// <summary>Sends the request and keeps the answer's body in <see cref="Data"/>.</summary>
+    /// <returns>The result kind; failures are reported here and in <see cref="Error"/>, never thrown.</returns>
     /// <exception cref="InvalidOperationException">The request was already sent.</exception>
     /// <exception cref="OperationCanceledException"><paramref name="cancellationToken"/> was cancelled.</exception>
-    public async Task<WebRequestResult> SendAsync(CancellationToken cancellationToken = default)
+    public Task<WebRequestResult> SendAsync(CancellationToken cancellationToken = default) =>
+        ExchangeAsync(() => new MemoryResponseBody(_maxResponseBytes), cancellationToken);
+
+    /// <summary>Sends the request and streams a successful answer's body to <paramref name="path"/>.</summary>
+    /// <remarks>
+    /// The body goes to a temporary file beside <paramref name="path"/>, which replaces the target only once the whole
+    /// announced body arrived, within <paramref name="maxBytes"/>, and with the expected MD5. On any failure the target
+    /// is left as it was and the temporary file is removed. An error status writes nothing. <see cref="Data"/> stays null.
+    /// A body that is cut short ends as <see cref="WebRequestResult.ConnectionError"/>; one over the limit, one whose MD5
+    /// differs or one that cannot be written ends as <see cref="WebRequestResult.DataProcessingError"/>.
+    /// </remarks>
+    /// <param name="path">The file to write; its folder is created when missing.</param>
+    /// <param name="maxBytes">The longest body accepted.</param>
+    /// <param name="expectedMd5Hex">The MD5 the body must have, as 32 hexadecimal digits in either case; null accepts any.</param>
+    /// <param name="cancellationToken">Cancels the exchange; the target is left as it was.</param>
+    /// <returns>The result kind; failures are reported here and in <see cref="Error"/>, never thrown.</returns>
+    /// <exception cref="ArgumentException"><paramref name="path"/> is empty, or <paramref name="expectedMd5Hex"/> is not 32 hexadecimal digits.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="maxBytes"/> is negative.</exception>
+    /// <exception cref="InvalidOperationException">The request was already sent.</exception>
+    /// <exception cref="OperationCanceledException"><paramref name="cancellationToken"/> was cancelled.</exception>
+    public Task<WebRequestResult> DownloadToFileAsync(string path, long maxBytes, string? expectedMd5Hex = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (expectedMd5Hex is not null && (expectedMd5Hex.Length != 32 || !expectedMd5Hex.All(Uri.IsHexDigit)))
+        {
+            throw new ArgumentException("An MD5 is written as 32 hexadecimal digits.", nameof(expectedMd5Hex));
+        }
+        var target = Path.GetFullPath(path);
+        return ExchangeAsync(() => new FileResponseBody(target, maxBytes, expectedMd5Hex), cancellationToken);
+    }
+
+    private async Task<WebRequestResult> ExchangeAsync(Func<ResponseBody> createBody, CancellationToken cancellationToken)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_sent)
@@ -119,108 +218,179 @@ public sealed class WebRequest : IDisposable
         }
         _sent = true;
         var context = EngineRuntime.Current?.MainThread;
-        if (IsFile(Url, out var path))
+        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        if (IsLimited(Timeout))
         {
-            await ReadFileAsync(path, cancellationToken);
-            return Result;
+            exchange.CancelAfter(Timeout);
         }
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        if (Timeout > TimeSpan.Zero)
-        {
-            timeout.CancelAfter(Timeout);
-        }
+        // Its own source under the exchange's, so restarting the idle clock never touches the whole-exchange one.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(exchange.Token);
+        using var body = createBody();
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(Method), Url) { Content = _content };
-            foreach (var (name, value) in _headers)
+            RestartIdle(idle);
+            if (IsFile(Url, out var path))
             {
-                if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
-                {
-                    message.Content.Headers.Remove(name);
-                    message.Content.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-            using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            ResponseCode = (int)response.StatusCode;
-            foreach (var header in response.Headers.Concat(response.Content.Headers))
-            {
-                _responseHeaders[header.Key] = string.Join(", ", header.Value);
-            }
-            var total = response.Content.Headers.ContentLength ?? -1;
-            await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            using var body = total > 0 ? new MemoryStream((int)Math.Min(total, int.MaxValue)) : new MemoryStream();
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
-            {
-                body.Write(buffer, 0, read);
-                DownloadedBytes = body.Length;
-                ReportProgress(context, total > 0 ? (float)Math.Min(1.0, body.Length / (double)total) : 0f);
-            }
-            Data = body.ToArray();
-            DownloadProgress = 1f;
-            ReportProgress(context, 1f);
-            if (response.IsSuccessStatusCode)
-            {
-                Result = WebRequestResult.Success;
+                await ReadFileAsync(path, body, context, idle).ConfigureAwait(false);
             }
             else
             {
-                Result = WebRequestResult.ProtocolError;
-                Error = $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}";
+                await ReceiveHttpAsync(body, context, idle).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            Result = WebRequestResult.ConnectionError;
-            Error = "Request timeout";
+            Fail(WebRequestResult.ConnectionError, "Request timeout");
         }
-        catch (HttpRequestException exception)
+        catch (ResponseBodyException exception)
         {
-            Result = WebRequestResult.ConnectionError;
-            Error = exception.Message;
+            Fail(exception.Result, exception.Message);
         }
-        catch (IOException exception)
+        catch (Exception exception) when (exception is HttpRequestException or IOException)
         {
-            Result = WebRequestResult.ConnectionError;
-            Error = exception.Message;
+            if (idle.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+            {
+                Fail(WebRequestResult.ConnectionError, "Request timeout");
+            }
+            else if (_announcedLength >= 0 && DownloadedBytes < _announcedLength)
+            {
+                Fail(WebRequestResult.ConnectionError, $"The response ended early: {DownloadedBytes} of {_announcedLength} bytes received");
+            }
+            else
+            {
+                Fail(WebRequestResult.ConnectionError, exception.Message);
+            }
         }
         catch (Exception exception) when (exception is InvalidOperationException or UriFormatException or NotSupportedException)
         {
-            Result = WebRequestResult.ConnectionError;
-            Error = "Cannot send the request: " + exception.Message;
+            Fail(WebRequestResult.ConnectionError, "Cannot send the request: " + exception.Message);
         }
         finally
         {
             _content?.Dispose();
             _content = null;
         }
-        if (context is not null && !context.IsMainThread && EngineRuntime.Current is not null)
-        {
-            await Tasks.EngineTasks.SwitchToMainThread();
-        }
         return Result;
     }
 
-    private async Task ReadFileAsync(string path, CancellationToken cancellationToken)
+    private async Task ReceiveHttpAsync(ResponseBody body, MainThreadContext? context, CancellationTokenSource idle)
     {
-        try
+        using var message = BuildMessage();
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+        RestartIdle(idle);
+        ResponseCode = (int)response.StatusCode;
+        foreach (var header in response.Headers.Concat(response.Content.Headers))
         {
-            Data = await File.ReadAllBytesAsync(path, cancellationToken);
-            ResponseCode = 200;
-            DownloadedBytes = Data.Length;
-            DownloadProgress = 1f;
-            Result = WebRequestResult.Success;
-            ProgressChanged?.Invoke(1f);
+            _responseHeaders[header.Key] = string.Join(", ", header.Value);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        var failed = !response.IsSuccessStatusCode;
+        if (!failed || body.KeepsErrorBodies)
         {
-            Result = WebRequestResult.ConnectionError;
-            Error = "Cannot read " + path + ": " + exception.Message;
+            await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            await ReceiveBodyAsync(stream, response.Content.Headers.ContentLength ?? -1, body, context, idle).ConfigureAwait(false);
+        }
+        if (failed)
+        {
+            Fail(WebRequestResult.ProtocolError, $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}");
+        }
+        else
+        {
+            Result = WebRequestResult.Success;
         }
     }
 
-    private void ReportProgress(Tasks.MainThreadContext? context, float value)
+    private async Task ReadFileAsync(string path, ResponseBody body, MainThreadContext? context, CancellationTokenSource idle)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot read " + path + ": " + exception.Message);
+            return;
+        }
+        await using (file)
+        {
+            ResponseCode = 200;
+            await ReceiveBodyAsync(file, file.Length, body, context, idle).ConfigureAwait(false);
+        }
+        Result = WebRequestResult.Success;
+    }
+
+    private async Task ReceiveBodyAsync(Stream source, long announcedLength, ResponseBody body, MainThreadContext? context, CancellationTokenSource idle)
+    {
+        _announcedLength = announcedLength;
+        body.Begin(announcedLength);
+        var buffer = new byte[ChunkSize];
+        int read;
+        while ((read = await source.ReadAsync(buffer, idle.Token).ConfigureAwait(false)) > 0)
+        {
+            RestartIdle(idle);
+            await body.AppendAsync(buffer.AsMemory(0, read), DownloadedBytes, idle.Token).ConfigureAwait(false);
+            DownloadedBytes += read;
+            ReportProgress(context, announcedLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)announcedLength) : 0f);
+        }
+        if (announcedLength >= 0 && DownloadedBytes < announcedLength)
+        {
+            throw new ResponseBodyException(WebRequestResult.ConnectionError,
+                $"The response ended early: {DownloadedBytes} of {announcedLength} bytes received");
+        }
+        Data = body.Complete();
+        ReportProgress(context, 1f);
+    }
+
+    private HttpRequestMessage BuildMessage()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), Url) { Content = _content };
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value))
+            {
+                continue;
+            }
+            // A content header (Content-Type above all) needs a body to travel with: an empty one when there is none.
+            var content = message.Content ?? new ByteArrayContent([]);
+            if (!TryReplace(content.Headers, name, value))
+            {
+                message.Dispose();
+                throw new InvalidOperationException($"'{name}' is not a header that a request can carry.");
+            }
+            message.Content = content;
+            _content = content;
+        }
+        return message;
+    }
+
+    private static bool TryReplace(HttpContentHeaders headers, string name, string value)
+    {
+        try
+        {
+            headers.Remove(name);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        return headers.TryAddWithoutValidation(name, value);
+    }
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        Result = result;
+        Error = error;
+    }
+
+    private void RestartIdle(CancellationTokenSource idle)
+    {
+        if (IsLimited(IdleTimeout))
+        {
+            idle.CancelAfter(IdleTimeout);
+        }
+    }
+
+    private void ReportProgress(MainThreadContext? context, float value)
     {
         DownloadProgress = value;
         if (ProgressChanged is null)
@@ -239,6 +409,17 @@ public sealed class WebRequest : IDisposable
                 request.ProgressChanged?.Invoke(v);
             }, (this, value));
         }
+    }
+
+    private static bool IsLimited(TimeSpan timeout) => timeout > TimeSpan.Zero;
+
+    private static TimeSpan CheckTimeout(TimeSpan value)
+    {
+        if (value.TotalMilliseconds > int.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "A time-out is at most about 24 days; use zero for none.");
+        }
+        return value;
     }
 
     private static bool IsFile(string url, out string path)
@@ -263,5 +444,14 @@ public sealed class WebRequest : IDisposable
         _content = null;
     }
 
-    public override string ToString() => $"{Method} {Url}";
+    /// <summary>The method and the address without its query, fragment or user part: pre-signed addresses carry secrets there.</summary>
+    public override string ToString()
+    {
+        if (!IsFile(Url, out _) && Uri.TryCreate(Url, UriKind.Absolute, out var uri))
+        {
+            return $"{Method} {uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped)}";
+        }
+        var end = Url.IndexOfAny(['?', '#']);
+        return $"{Method} {(end < 0 ? Url : Url[..end])}";
+    }
 }

@@ -1,10 +1,14 @@
 namespace Engine.Tasks;
 
 /// <summary>The loop's pending frame waits, delays and wait-untils; main thread only.</summary>
+/// <remarks>
+/// A wait given a cancellation token registers on it; the registration is removed as soon as the wait ends, so a
+/// long-lived token does not keep finished waits (and what their continuations hold) alive.
+/// </remarks>
 internal sealed class FrameWaiters
 {
-    private readonly List<TaskCompletionSource> _nextFrame = [];
-    private readonly List<TaskCompletionSource> _endOfFrame = [];
+    private readonly List<Wait> _nextFrame = [];
+    private readonly List<Wait> _endOfFrame = [];
     private readonly List<Timed> _delays = [];
     private readonly List<Until> _untils = [];
 
@@ -14,16 +18,16 @@ internal sealed class FrameWaiters
 
     internal Task Delay(double deadline, bool unscaled, CancellationToken cancellationToken)
     {
-        var source = NewSource(cancellationToken);
-        _delays.Add(new Timed(source, deadline, unscaled));
-        return source.Task;
+        var wait = new Wait(cancellationToken);
+        _delays.Add(new Timed(wait, deadline, unscaled));
+        return wait.Task;
     }
 
     internal Task WaitUntil(Func<bool> predicate, CancellationToken cancellationToken)
     {
-        var source = NewSource(cancellationToken);
-        _untils.Add(new Until(source, predicate));
-        return source.Task;
+        var wait = new Wait(cancellationToken);
+        _untils.Add(new Until(wait, predicate));
+        return wait.Task;
     }
 
     /// <summary>Completes the frame waits registered before this frame, the due delays and the met conditions.</summary>
@@ -33,22 +37,24 @@ internal sealed class FrameWaiters
         for (var i = _delays.Count - 1; i >= 0; i--)
         {
             var delay = _delays[i];
-            if (delay.Source.Task.IsCompleted)
+            if (delay.Wait.Task.IsCompleted)
             {
                 _delays.RemoveAt(i);
+                delay.Wait.Release();
             }
             else if ((delay.Unscaled ? unscaledTime : time) >= delay.Deadline)
             {
                 _delays.RemoveAt(i);
-                delay.Source.TrySetResult();
+                delay.Wait.Complete();
             }
         }
         for (var i = 0; i < _untils.Count; i++)
         {
             var until = _untils[i];
-            if (until.Source.Task.IsCompleted)
+            if (until.Wait.Task.IsCompleted)
             {
                 _untils.RemoveAt(i--);
+                until.Wait.Release();
                 continue;
             }
             bool met;
@@ -59,13 +65,13 @@ internal sealed class FrameWaiters
             catch (Exception exception)
             {
                 _untils.RemoveAt(i--);
-                until.Source.TrySetException(exception);
+                until.Wait.Fail(exception);
                 continue;
             }
             if (met)
             {
                 _untils.RemoveAt(i--);
-                until.Source.TrySetResult();
+                until.Wait.Complete();
             }
         }
     }
@@ -74,9 +80,9 @@ internal sealed class FrameWaiters
 
     internal void CancelAll()
     {
-        foreach (var s in _nextFrame.Concat(_endOfFrame).Concat(_delays.Select(d => d.Source)).Concat(_untils.Select(u => u.Source)))
+        foreach (var wait in _nextFrame.Concat(_endOfFrame).Concat(_delays.Select(d => d.Wait)).Concat(_untils.Select(u => u.Wait)))
         {
-            s.TrySetCanceled();
+            wait.Cancel();
         }
         _nextFrame.Clear();
         _endOfFrame.Clear();
@@ -84,24 +90,14 @@ internal sealed class FrameWaiters
         _untils.Clear();
     }
 
-    private static Task Add(List<TaskCompletionSource> list, CancellationToken cancellationToken)
+    private static Task Add(List<Wait> list, CancellationToken cancellationToken)
     {
-        var source = NewSource(cancellationToken);
-        list.Add(source);
-        return source.Task;
+        var wait = new Wait(cancellationToken);
+        list.Add(wait);
+        return wait.Task;
     }
 
-    private static TaskCompletionSource NewSource(CancellationToken cancellationToken)
-    {
-        var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (cancellationToken.CanBeCanceled)
-        {
-            cancellationToken.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), source);
-        }
-        return source;
-    }
-
-    private static void CompleteAll(List<TaskCompletionSource> list)
+    private static void CompleteAll(List<Wait> list)
     {
         if (list.Count == 0)
         {
@@ -109,13 +105,51 @@ internal sealed class FrameWaiters
         }
         var due = list.ToArray();
         list.Clear();
-        foreach (var source in due)
+        foreach (var wait in due)
         {
-            source.TrySetResult();
+            wait.Complete();
         }
     }
 
-    private readonly record struct Timed(TaskCompletionSource Source, double Deadline, bool Unscaled);
+    /// <summary>One pending wait and its registration on the caller's token.</summary>
+    private sealed class Wait
+    {
+        private readonly TaskCompletionSource _source = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private CancellationTokenRegistration _registration;
 
-    private readonly record struct Until(TaskCompletionSource Source, Func<bool> Predicate);
+        internal Wait(CancellationToken cancellationToken)
+        {
+            if (cancellationToken.CanBeCanceled)
+            {
+                _registration = cancellationToken.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), _source);
+            }
+        }
+
+        internal Task Task => _source.Task;
+
+        internal void Complete()
+        {
+            _source.TrySetResult();
+            Release();
+        }
+
+        internal void Fail(Exception exception)
+        {
+            _source.TrySetException(exception);
+            Release();
+        }
+
+        internal void Cancel()
+        {
+            _source.TrySetCanceled();
+            Release();
+        }
+
+        // Unregister, not Dispose: Dispose would block the main thread while a cancel callback runs on another thread.
+        internal void Release() => _registration.Unregister();
+    }
+
+    private readonly record struct Timed(Wait Wait, double Deadline, bool Unscaled);
+
+    private readonly record struct Until(Wait Wait, Func<bool> Predicate);
 }

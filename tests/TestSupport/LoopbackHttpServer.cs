@@ -19,7 +19,8 @@ public sealed class LoopbackHttpServer : IDisposable
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = AcceptLoop();
+        // On the pool, not in the caller's context: a test's main-thread context would make serving wait for stepped frames.
+        _acceptLoop = Task.Run(AcceptLoop);
     }
 
     public LoopbackHttpServer(Func<Request, Response> handler)
@@ -70,16 +71,35 @@ public sealed class LoopbackHttpServer : IDisposable
                 }
                 var head = new StringBuilder();
                 head.Append($"HTTP/1.1 {response.Status} {(response.Status < 400 ? "OK" : "Error")}\r\n");
-                head.Append($"Content-Length: {response.Body.Length}\r\nConnection: close\r\n");
+                head.Append(response.Chunked
+                    ? "Transfer-Encoding: chunked\r\n"
+                    : $"Content-Length: {response.AnnouncedLength ?? response.Body.Length}\r\n");
+                head.Append("Connection: close\r\n");
                 foreach (var (name, value) in response.Headers)
                 {
                     head.Append($"{name}: {value}\r\n");
                 }
                 head.Append("\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
-                await stream.WriteAsync(response.Body);
+                if (response.Chunked)
+                {
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"{response.Body.Length:x}\r\n"));
+                    await stream.WriteAsync(response.Body);
+                    await stream.WriteAsync("\r\n0\r\n\r\n"u8.ToArray());
+                }
+                else
+                {
+                    await stream.WriteAsync(response.Body);
+                }
+                if (response.HoldOpen is not null)
+                {
+                    await response.HoldOpen.WaitAsync(_stop.Token);
+                }
             }
             catch (IOException)
+            {
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
             {
             }
         }
@@ -134,10 +154,18 @@ public sealed class LoopbackHttpServer : IDisposable
         public string BodyText => Encoding.UTF8.GetString(Body);
     }
 
-    public sealed record Response(int Status, byte[] Body, IReadOnlyDictionary<string, string> Headers, bool Drop = false)
+    /// <param name="AnnouncedLength">The Content-Length sent instead of the body's own length.</param>
+    /// <param name="HoldOpen">Keeps the connection open after the body until this completes (or the server stops).</param>
+    /// <param name="Chunked">Sends the body as one chunk of a chunked transfer, with no Content-Length.</param>
+    public sealed record Response(int Status, byte[] Body, IReadOnlyDictionary<string, string> Headers, bool Drop = false,
+        long? AnnouncedLength = null, Task? HoldOpen = null, bool Chunked = false)
     {
         public static Response Text(int status, string body) =>
             new(status, Encoding.UTF8.GetBytes(body), new Dictionary<string, string> { ["Content-Type"] = "text/plain; charset=utf-8" });
+
+        /// <summary>Raw bytes with a content type.</summary>
+        public static Response Bytes(int status, byte[] body) =>
+            new(status, body, new Dictionary<string, string> { ["Content-Type"] = "application/octet-stream" });
 
         /// <summary>Closes the connection without an answer.</summary>
         public static Response Dropped() => new(0, [], new Dictionary<string, string>(), Drop: true);

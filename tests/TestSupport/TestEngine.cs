@@ -16,7 +16,7 @@ public sealed class TestEngine : IDisposable
     private readonly List<string> _expected = [];
     private bool _disposed;
 
-    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0")
+    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", TimeSpan? requestTimeout = null)
     {
         // Framework registries outlive engine runs; each test starts from empty ones.
         Tavik.Framework.Runtime.FrameworkStatics.ResetForTests();
@@ -31,6 +31,7 @@ public sealed class TestEngine : IDisposable
             PackageDataFolder = PackageDataFolder,
             Clock = Clock,
             AppVersion = appVersion,
+            DefaultRequestTimeout = requestTimeout ?? Engine.Net.WebRequest.DefaultTimeout,
         });
     }
 
@@ -83,16 +84,21 @@ public sealed class TestEngine : IDisposable
     /// <summary>Allows warning or error lines containing <paramref name="text"/>.</summary>
     public void Expect(string text) => _expected.Add(text);
 
-    /// <summary>Steps until a task completes, then returns it (rethrowing its failure).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 600)
+    /// <summary>Steps frames until a task completes, then returns its result (rethrowing its failure).</summary>
+    /// <remarks>
+    /// Yields between frames like <see cref="StepUntilCrossThread"/>, so tasks finished by pool threads or the network
+    /// complete too; fails after <paramref name="maxWait"/> (10 s by default), which bounds a hang only.
+    /// </remarks>
+    public T Await<T>(Task<T> task, TimeSpan? maxWait = null)
     {
-        StepUntil(() => task.IsCompleted, maxFrames);
+        StepUntilCrossThread(() => task.IsCompleted, maxWait);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Await(Task task, int maxFrames = 600)
+    /// <inheritdoc cref="Await{T}(Task{T}, TimeSpan?)"/>
+    public void Await(Task task, TimeSpan? maxWait = null)
     {
-        StepUntil(() => task.IsCompleted, maxFrames);
+        StepUntilCrossThread(() => task.IsCompleted, maxWait);
         task.GetAwaiter().GetResult();
     }
 
