@@ -57,6 +57,7 @@ public partial class TavikMailRuntime
         }
         using var request = WebRequest.Get(Setting(ServerConfig.ServerOssUrl, nameof(ServerConfig.ServerOssUrl)));
         request.Timeout = Settings.ServerListTimeout;
+        request.MaxResponseBytes = Math.Clamp(Settings.MaxResponseBytes, 0, Array.MaxLength);
         WebRequestOverride?.Invoke(request);
         WebRequestResult result;
         try

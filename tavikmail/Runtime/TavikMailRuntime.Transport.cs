@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Logging;
 using Engine.Net;
 using Newtonsoft.Json;
@@ -36,14 +37,16 @@ public partial class TavikMailRuntime
         WebRequest request;
         try
         {
-            request = WebRequest.Post(url, jsonStr ?? "", "application/json");
+            // An empty body sends none; the content type goes all the same.
+            request = WebRequest.Create(url, method, string.IsNullOrEmpty(jsonStr) ? null : Encoding.UTF8.GetBytes(jsonStr), "application/json");
+            request.Timeout = Settings.RequestTimeout;
+            request.MaxResponseBytes = Math.Clamp(Settings.MaxResponseBytes, 0, Array.MaxLength);
         }
         catch (Exception exception) when (exception is ArgumentException or FormatException)
         {
             Log.Info("http " + method + " -- " + url + "请求失败: " + exception.Message);
             return null;
         }
-        request.Timeout = Settings.RequestTimeout;
         request.SetRequestHeader("Content-Type", "application/json");
         request.SetRequestHeader("TKAU", Setting(Settings.TKAU, nameof(Settings.TKAU)));
         (overrideAction ?? WebRequestOverride)?.Invoke(request);
