@@ -22,7 +22,9 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        var entry = new LogEntry(level, message ?? "null", DateTime.UtcNow, Environment.CurrentManagedThreadId);
+        // Stamped by the running engine's wall clock, so a test's fake clock shows in the lines; the system clock between runs.
+        var clock = Loop.EngineRuntime.Current?.Options.WallClock ?? TimeProvider.System;
+        var entry = new LogEntry(level, message ?? "null", clock.GetLocalNow(), Environment.CurrentManagedThreadId);
         lock (s_lock)
         {
             foreach (var sink in s_sinks)

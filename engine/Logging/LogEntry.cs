@@ -1,9 +1,16 @@
 namespace Engine.Logging;
 
 /// <summary>One log line as the sinks receive it.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimestampUtc, int ThreadId)
+/// <param name="Level">The line's severity.</param>
+/// <param name="Message">The text.</param>
+/// <param name="Timestamp">When the line was written, in the local time zone of the engine's wall clock.</param>
+/// <param name="ThreadId">The managed id of the thread that wrote it.</param>
+public readonly record struct LogEntry(LogLevel Level, string Message, DateTimeOffset Timestamp, int ThreadId)
 {
-    /// <summary>The line as console and file show it.</summary>
+    /// <summary>When the line was written, in UTC.</summary>
+    public DateTime TimestampUtc => Timestamp.UtcDateTime;
+
+    /// <summary>The line as console and file show it, stamped with the wall clock's local time.</summary>
     public string Format() =>
-        $"[{TimestampUtc.ToLocalTime():HH:mm:ss.fff}] [{Level}] {Message}";
+        $"[{Timestamp:HH:mm:ss.fff}] [{Level}] {Message}";
 }

@@ -6,33 +6,58 @@ namespace Engine.Loop;
 public sealed class EngineLoop
 {
     private readonly EngineRuntime _runtime;
+    private IFrameInput? _input;
+    private IFrameAudio? _audio;
+    private IFrameRenderer? _renderer;
 
     internal EngineLoop(EngineRuntime runtime)
     {
         _runtime = runtime;
     }
 
-    /// <summary>Drawing of the frame (the window host); runs in the render stage.</summary>
-    public event Action? Render;
+    /// <summary>The owner of the input stage, or null; the window host takes it when attached.</summary>
+    /// <exception cref="InvalidOperationException">Another owner holds the stage; it has to give it up (set null) first.</exception>
+    public IFrameInput? Input
+    {
+        get => _input;
+        set => _input = Claim(_input, value, FrameStage.Input);
+    }
 
-    /// <summary>Per-frame work of engine services (routines, audio fades) run in the routine stage, after update.</summary>
-    public event Action? Routines;
+    /// <summary>The owner of the audio stage, or null; the audio back end takes it.</summary>
+    /// <exception cref="InvalidOperationException">Another owner holds the stage; it has to give it up (set null) first.</exception>
+    public IFrameAudio? Audio
+    {
+        get => _audio;
+        set => _audio = Claim(_audio, value, FrameStage.Audio);
+    }
+
+    /// <summary>The owner of the render stage, or null; the window host takes it when attached.</summary>
+    /// <exception cref="InvalidOperationException">Another owner holds the stage; it has to give it up (set null) first.</exception>
+    public IFrameRenderer? Renderer
+    {
+        get => _renderer;
+        set => _renderer = Claim(_renderer, value, FrameStage.Render);
+    }
 
     /// <summary>The stage the loop is in, or <see cref="FrameStage.Idle"/> between frames.</summary>
     public FrameStage Stage { get; private set; } = FrameStage.Idle;
 
-    /// <summary>Runs one frame of <paramref name="delta"/> seconds of real time.</summary>
+    /// <summary>Runs one frame of <paramref name="delta"/> of real time.</summary>
     /// <remarks>
-    /// Stages, in this fixed order:
-    /// 1. time: frame time advances by <paramref name="delta"/> (scaled by the time scale for game time);
-    /// 2. start: <c>OnSceneStart</c> of behaviours woken since the last frame;
-    /// 3. update: <c>OnSceneUpdate</c>;
-    /// 4. routines: routine steps and other per-frame engine work;
-    /// 5. tasks: next-frame waits, due delays and met wait-untils complete, then main-thread continuations run;
-    /// 6. late update: <c>OnSceneLateUpdate</c>;
-    /// 7. render: the window draws;
-    /// 8. end of frame: end-of-frame waits complete and their continuations run;
-    /// 9. destroy: destroy steps asked for during the frame run; settings changed during the frame are written.
+    /// Stages, in this fixed order, each with one owner:
+    /// 1. time (the runtime's time): frame time advances by <paramref name="delta"/>, scaled by the time scale for game time;
+    /// 2. input (<see cref="Input"/>, the window host): input and the screen size are read;
+    /// 3. start (scenes): <c>OnSceneStart</c> of behaviours woken since the last frame;
+    /// 4. update (scenes): <c>OnSceneUpdate</c>;
+    /// 5. routines (the runtime's routine scheduler): due routine steps;
+    /// 6. tasks (the runtime's frame waits): next-frame waits, due delays and met wait-untils complete, then main-thread continuations run;
+    /// 7. audio (<see cref="Audio"/>, the audio back end): playback advances;
+    /// 8. late update (scenes): <c>OnSceneLateUpdate</c>;
+    /// 9. render (<see cref="Renderer"/>, the window host): the frame is drawn;
+    /// 10. end of frame (the runtime's frame waits and routine scheduler): end-of-frame waits complete, routines waiting
+    /// for the frame's end step, then the waits' continuations run;
+    /// 11. destroy (scenes, settings): destroy steps asked for during the frame run; settings changed during the frame are written.
+    /// An empty owner slot is skipped.
     /// </remarks>
     /// <exception cref="InvalidOperationException">Called from another thread than the main thread, or from inside a frame.</exception>
     public void Step(TimeSpan delta)
@@ -56,6 +81,9 @@ public sealed class EngineLoop
             }
             _runtime.Time.BeginFrame(delta);
 
+            Stage = FrameStage.Input;
+            _input?.ReadInput();
+
             Stage = FrameStage.Start;
             _runtime.Scenes.RunStarts();
 
@@ -63,20 +91,24 @@ public sealed class EngineLoop
             _runtime.Scenes.RunUpdates();
 
             Stage = FrameStage.Routines;
-            Routines?.Invoke();
+            _runtime.Routines.StepAll();
 
             Stage = FrameStage.Tasks;
             _runtime.Waiters.ResolveFrame(_runtime.Time.Time, _runtime.Time.UnscaledTime);
             _runtime.MainThread.Drain();
 
+            Stage = FrameStage.Audio;
+            _audio?.UpdateAudio();
+
             Stage = FrameStage.LateUpdate;
             _runtime.Scenes.RunLateUpdates();
 
             Stage = FrameStage.Render;
-            Render?.Invoke();
+            _renderer?.RenderFrame();
 
             Stage = FrameStage.EndOfFrame;
             _runtime.Waiters.ResolveEndOfFrame();
+            _runtime.Routines.StepFrameEnd();
             _runtime.MainThread.Drain();
 
             Stage = FrameStage.Destroy;
@@ -106,20 +138,17 @@ public sealed class EngineLoop
         }
         return condition();
     }
-}
 
-/// <summary>The stages of a frame, in order.</summary>
-public enum FrameStage
-{
-    /// <summary>Between frames.</summary>
-    Idle,
-    Time,
-    Start,
-    Update,
-    Routines,
-    Tasks,
-    LateUpdate,
-    Render,
-    EndOfFrame,
-    Destroy,
+    private T? Claim<T>(T? current, T? value, FrameStage stage) where T : class
+    {
+        if (!_runtime.MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException($"The {stage} stage's owner is set on the main thread.");
+        }
+        if (value is not null && current is not null && !ReferenceEquals(current, value))
+        {
+            throw new InvalidOperationException($"The {stage} stage is owned by {current}; it has to give the stage up before {value} can take it.");
+        }
+        return value;
+    }
 }

@@ -1,5 +1,7 @@
 using Engine.Assets;
 using Engine.Logging;
+using Engine.Platform;
+using Engine.Routines;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Tasks;
@@ -7,11 +9,13 @@ using Engine.Time;
 
 namespace Engine.Loop;
 
-/// <summary>One run of the engine: its time, loop, main-thread context, scenes and storage.</summary>
+/// <summary>One run of the engine: its time, loop, main-thread context, scenes, routines, random source, device, screen and storage.</summary>
 /// <remarks>
 /// One runtime exists at a time (it is the engine's process-wide state); the engine's static facades
-/// (<see cref="GameTime"/>, <see cref="SceneManager"/>, ...) reach the current one. The thread that starts it is the
-/// main thread. Disposing it destroys every object, cancels pending waits and writes the settings.
+/// (<see cref="GameTime"/>, <see cref="SceneManager"/>, <see cref="Device"/>, <see cref="Screen"/>, ...) reach the
+/// current one, and every service they reach is owned here, so nothing outlives a run. The thread that starts it is
+/// the main thread. Disposing it destroys every object (cancelling their destroy tokens), ends every routine,
+/// cancels pending waits and writes the settings.
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
@@ -28,7 +32,12 @@ public sealed class EngineRuntime : IDisposable
         Waiters = new FrameWaiters();
         Scenes = new SceneRegistry();
         Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"));
+        Random = options.RandomSeed is { } seed ? new System.Random(seed) : new System.Random();
+        Device = new DeviceState(options, Folders.DataFolder);
+        Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.ScreenDpi);
+        FrameSettings = new FrameSettings(options.TargetFrameRate);
         Loop = new EngineLoop(this);
+        Routines = new RoutineScheduler(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -46,6 +55,20 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineLoop Loop { get; }
 
+    /// <summary>The device: language, unique id, network reachability.</summary>
+    public DeviceState Device { get; }
+
+    /// <summary>The screen: size, density, orientation, safe area.</summary>
+    public ScreenState Screen { get; }
+
+    /// <summary>The target frame rate and quality level the hosts apply.</summary>
+    public FrameSettings FrameSettings { get; }
+
+    /// <summary>The source of <see cref="Mathematics.EngineRandom"/>; replaced by a reseed.</summary>
+    internal System.Random Random { get; set; }
+
+    internal RoutineScheduler Routines { get; }
+
     internal FrameWaiters Waiters { get; }
 
     internal SceneRegistry Scenes { get; }
@@ -60,6 +83,9 @@ public sealed class EngineRuntime : IDisposable
     public static EngineRuntime Start(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(options.Clock);
+        ArgumentNullException.ThrowIfNull(options.WallClock);
+        ArgumentNullException.ThrowIfNull(options.EnvironmentVariables);
         if (s_current is not null)
         {
             throw new InvalidOperationException("An engine runtime is already running; dispose it before starting another.");
@@ -85,6 +111,7 @@ public sealed class EngineRuntime : IDisposable
         try
         {
             Scenes.DestroyAll();
+            Routines.EndAll();
             Waiters.CancelAll();
             MainThread.Drain();
             Settings.Flush();

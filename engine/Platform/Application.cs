@@ -24,6 +24,20 @@ public static class Application
     /// <summary>The read-only package data folder.</summary>
     public static string PackageDataPath => EngineRuntime.Require().Folders.PackageDataFolder;
 
+    /// <inheritdoc cref="FrameSettings.TargetFrameRate"/>
+    public static int TargetFrameRate
+    {
+        get => EngineRuntime.Require().FrameSettings.TargetFrameRate;
+        set => EngineRuntime.Require().FrameSettings.TargetFrameRate = value;
+    }
+
+    /// <inheritdoc cref="FrameSettings.QualityLevel"/>
+    public static int QualityLevel
+    {
+        get => EngineRuntime.Require().FrameSettings.QualityLevel;
+        set => EngineRuntime.Require().FrameSettings.QualityLevel = value;
+    }
+
     /// <summary>Whether the application asked to quit.</summary>
     public static bool IsQuitRequested => EngineRuntime.Current?.QuitRequested ?? false;
 

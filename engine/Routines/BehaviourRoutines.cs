@@ -32,6 +32,6 @@ public static class BehaviourRoutines
         {
             throw new ArgumentException($"The routine runs on {routine.Owner}, not on {owner}.", nameof(routine));
         }
-        RoutineScheduler.Stop(routine);
+        RoutineScheduler.Current.Stop(routine);
     }
 }

@@ -1,50 +1,36 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Scene;
-using Engine.Tasks;
 
 namespace Engine.Routines;
 
-/// <summary>The routines of one engine run, stepped in the loop's routine stage.</summary>
+/// <summary>The routines of one engine run, stepped in the loop's routine stage; owned by the runtime.</summary>
 /// <remarks>
 /// Main thread only. Routines step in the order they were started. A routine ends when its object becomes inactive
-/// and when its behaviour is destroyed. A step that throws is logged and ends its
-/// routine only.
+/// and when its behaviour is destroyed. A step that throws is logged and ends its routine only. Routines are also
+/// indexed by their behaviour, so stopping one behaviour's routines costs its own routines, not all of them.
 /// </remarks>
 internal sealed class RoutineScheduler
 {
     // Frame time is a sum of frame deltas; this absorbs its rounding so an exact wait is not a frame late.
     private const double DeadlineTolerance = 1e-7;
 
-    private static readonly ConditionalWeakTable<EngineRuntime, RoutineScheduler> s_schedulers = new();
-
     private readonly EngineRuntime _runtime;
-    private readonly TaskScheduler _mainThread;
     private readonly List<RoutineHandle> _routines = [];
-    private readonly List<RoutineHandle> _frameEnd = [];
-    private bool _frameEndRequested;
+    private readonly Dictionary<SceneBehaviour, List<RoutineHandle>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private List<RoutineHandle> _frameEnd = [];
+    private List<RoutineHandle> _frameEndDue = [];
 
-    private RoutineScheduler(EngineRuntime runtime)
+    internal RoutineScheduler(EngineRuntime runtime)
     {
         _runtime = runtime;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(runtime.MainThread);
-        try
-        {
-            _mainThread = TaskScheduler.FromCurrentSynchronizationContext();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-        runtime.Loop.Routines += StepAll;
         // An object switched off ends its routines at once, even if it is switched on again before they step.
         runtime.Scenes.BehaviourDeactivated += StopAll;
     }
 
-    /// <summary>The scheduler of the running engine, made on first use.</summary>
+    /// <summary>The scheduler of the running engine.</summary>
+    /// <exception cref="InvalidOperationException">No engine runs, or the caller is not on the main thread.</exception>
     internal static RoutineScheduler Current
     {
         get
@@ -54,7 +40,7 @@ internal sealed class RoutineScheduler
             {
                 throw new InvalidOperationException("Routines are started and stopped on the main thread; post the call to it with EngineTasks.SwitchToMainThread.");
             }
-            return s_schedulers.GetValue(runtime, static r => new RoutineScheduler(r));
+            return runtime.Routines;
         }
     }
 
@@ -69,6 +55,12 @@ internal sealed class RoutineScheduler
         }
         var routine = new RoutineHandle(owner, body);
         _routines.Add(routine);
+        if (!_byOwner.TryGetValue(owner, out var owned))
+        {
+            owned = [];
+            _byOwner.Add(owner, owned);
+        }
+        owned.Add(routine);
         Advance(routine);
         return routine;
     }
@@ -76,22 +68,37 @@ internal sealed class RoutineScheduler
     internal void StopAll(SceneBehaviour owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        foreach (var routine in _routines.ToArray())
+        // Taken out first: a finally block of an ending routine may start a new one on the same behaviour.
+        if (!_byOwner.Remove(owner, out var owned))
         {
-            if (ReferenceEquals(routine.Owner, owner))
-            {
-                End(routine);
-            }
+            return;
+        }
+        foreach (var routine in owned)
+        {
+            End(routine);
         }
     }
 
-    internal static void Stop(RoutineHandle routine)
+    internal void Stop(RoutineHandle routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         End(routine);
     }
 
-    private void StepAll()
+    /// <summary>Ends every routine (engine shutdown), so their finally blocks run.</summary>
+    internal void EndAll()
+    {
+        foreach (var routine in _routines.ToArray())
+        {
+            End(routine);
+        }
+        _routines.Clear();
+        _byOwner.Clear();
+        _frameEnd.Clear();
+    }
+
+    /// <summary>The routine stage: steps every due routine once.</summary>
+    internal void StepAll()
     {
         var frame = _runtime.Time.FrameCount;
         // Routines started by these steps have run their first step already; they go on next frame.
@@ -116,12 +123,16 @@ internal sealed class RoutineScheduler
         _routines.RemoveAll(static r => r.Ended);
     }
 
-    private void StepFrameEnd()
+    /// <summary>The end-of-frame stage: resumes the routines that waited for the frame's end.</summary>
+    internal void StepFrameEnd()
     {
-        _frameEndRequested = false;
-        var due = _frameEnd.ToArray();
-        _frameEnd.Clear();
-        foreach (var routine in due)
+        if (_frameEnd.Count == 0)
+        {
+            return;
+        }
+        // Routines that wait for the frame end again from these steps resume at the next frame's end.
+        (_frameEnd, _frameEndDue) = (_frameEndDue, _frameEnd);
+        foreach (var routine in _frameEndDue)
         {
             if (routine.Ended)
             {
@@ -134,6 +145,7 @@ internal sealed class RoutineScheduler
             }
             Advance(routine);
         }
+        _frameEndDue.Clear();
     }
 
     private static bool OwnerActive(RoutineHandle routine) =>
@@ -203,6 +215,7 @@ internal sealed class RoutineScheduler
         }
         if (routine.Ended)
         {
+            Unindex(routine);
             DisposeAll(routine);
         }
     }
@@ -219,29 +232,18 @@ internal sealed class RoutineScheduler
                 break;
             case RoutineFrameEnd:
                 _frameEnd.Add(routine);
-                RequestFrameEnd();
                 break;
         }
     }
 
-    private void RequestFrameEnd()
-    {
-        if (_frameEndRequested)
-        {
-            return;
-        }
-        _frameEndRequested = true;
-        _runtime.Waiters.EndOfFrame(CancellationToken.None).ContinueWith(
-            _ => StepFrameEnd(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, _mainThread);
-    }
-
-    private static void End(RoutineHandle routine)
+    private void End(RoutineHandle routine)
     {
         if (routine.Ended)
         {
             return;
         }
         routine.Ended = true;
+        Unindex(routine);
         // A routine stopped from inside its own step is disposed when that step returns.
         if (!routine.Stepping)
         {
@@ -249,7 +251,15 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private static void DisposeAll(RoutineHandle routine)
+    private void Unindex(RoutineHandle routine)
+    {
+        if (_byOwner.TryGetValue(routine.Owner, out var owned) && owned.Remove(routine) && owned.Count == 0)
+        {
+            _byOwner.Remove(routine.Owner);
+        }
+    }
+
+    private void DisposeAll(RoutineHandle routine)
     {
         while (routine.Stack.Count > 0)
         {

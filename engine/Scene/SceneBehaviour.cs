@@ -12,6 +12,30 @@ namespace Engine.Scene;
 public abstract class SceneBehaviour : Component
 {
     private bool _enabled = true;
+    private CancellationTokenSource? _destroySource;
+    private bool _destroyCancelled;
+
+    /// <summary>Cancelled when this behaviour is destroyed: on its own, with its object, or when the engine run ends.</summary>
+    /// <remarks>
+    /// Cancelled in the destroy step, after <c>OnSceneDestroy</c>; already cancelled when read after that. Hand it to
+    /// <see cref="Tasks.EngineTasks.Delay(TimeSpan, CancellationToken)"/>, web requests and the like, so work started
+    /// by the behaviour ends with it.
+    /// </remarks>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (_destroyCancelled)
+            {
+                return new CancellationToken(canceled: true);
+            }
+            if (_destroySource is null)
+            {
+                Interlocked.CompareExchange(ref _destroySource, new CancellationTokenSource(), null);
+            }
+            return _destroySource.Token;
+        }
+    }
 
     /// <summary>An enabled behaviour gets its per-frame callbacks while its object is active.</summary>
     public bool Enabled
@@ -34,6 +58,33 @@ public abstract class SceneBehaviour : Component
     internal bool StartQueued { get; set; }
 
     internal override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
+
+    /// <summary>Cancels <see cref="DestroyCancellationToken"/>; runs once, in the destroy step.</summary>
+    internal void CancelDestroyToken()
+    {
+        if (_destroyCancelled)
+        {
+            return;
+        }
+        _destroyCancelled = true;
+        var source = _destroySource;
+        if (source is null)
+        {
+            return;
+        }
+        try
+        {
+            source.Cancel();
+        }
+        catch (AggregateException exception)
+        {
+            Logging.Log.Exception(exception, $"Exception in a destroy-token callback of {this}");
+        }
+        finally
+        {
+            source.Dispose();
+        }
+    }
 
     /// <summary>Whether this behaviour gets its per-frame callbacks now.</summary>
     public bool IsActiveAndEnabledNow => IsActiveAndEnabled;

@@ -385,6 +385,7 @@ internal sealed class SceneRegistry
             Invoke(component, component.Callbacks.OnDestroy);
         }
         component.State = Lifecycle.Destroyed;
+        (component as SceneBehaviour)?.CancelDestroyToken();
     }
 
     // ---- search ----

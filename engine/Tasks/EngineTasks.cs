@@ -24,18 +24,31 @@ public static class EngineTasks
         Delay(delay, ignoreTimeScale: false, cancellationToken);
 
     /// <summary>Completes once <paramref name="delay"/> of scaled or (with <paramref name="ignoreTimeScale"/>) real time has passed, checked once per frame.</summary>
+    /// <remarks>
+    /// Cancelling <paramref name="cancellationToken"/> (a behaviour's destroy token, say) cancels the delay at once: awaiting
+    /// code gets an <see cref="OperationCanceledException"/> in the next task stage, and the wait holds nothing further.
+    /// </remarks>
     public static Task Delay(TimeSpan delay, bool ignoreTimeScale, CancellationToken cancellationToken = default)
     {
         var runtime = RequireMain();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled(cancellationToken);
+        }
         var now = ignoreTimeScale ? runtime.Time.UnscaledTime : runtime.Time.Time;
         return runtime.Waiters.Delay(now + Math.Max(0, delay.TotalSeconds), ignoreTimeScale, cancellationToken);
     }
 
     /// <summary>Completes when <paramref name="predicate"/> holds: at once if it already does, else at the first frame where it does.</summary>
+    /// <remarks>Cancelling <paramref name="cancellationToken"/> cancels the wait at once, as for <see cref="Delay(TimeSpan, bool, CancellationToken)"/>.</remarks>
     public static Task WaitUntil(Func<bool> predicate, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(predicate);
         var runtime = RequireMain();
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled(cancellationToken);
+        }
         if (predicate())
         {
             return Task.CompletedTask;

@@ -3,7 +3,7 @@ using Engine.Loop;
 namespace Engine.Window;
 
 /// <summary>What shows the engine's frames: a native window, or nothing when headless.</summary>
-/// <remarks>Main thread only. Created by <see cref="WindowHost.Create"/>; disposing closes the window.</remarks>
+/// <remarks>Main thread only. Created by <see cref="WindowHost.Create(EngineRuntime, DiagnosticsOverlay?, string?)"/>; disposing closes the window.</remarks>
 public interface IWindowHost : IDisposable
 {
     /// <summary>True when the user asked to close the window.</summary>
@@ -12,13 +12,14 @@ public interface IWindowHost : IDisposable
     /// <summary>Whether frames are drawn to a screen.</summary>
     bool HasScreen { get; }
 
-    /// <summary>Hooks drawing into the runtime's render stage.</summary>
+    /// <summary>Joins the runtime: a window takes the loop's input and render stages and reports its size as the screen.</summary>
+    /// <remarks>Attaching again to the same runtime changes nothing.</remarks>
     void Attach(EngineRuntime runtime);
 
     /// <summary>Writes the next drawn frame to a PNG file.</summary>
     /// <exception cref="NotSupportedException">There is no screen to capture.</exception>
     void CaptureNextFrame(string pngPath);
 
-    /// <summary>Waits out the rest of the frame budget when drawing does not pace the loop itself.</summary>
+    /// <summary>Waits out the rest of the frame budget (<see cref="Platform.Application.TargetFrameRate"/>) when drawing does not pace the loop itself.</summary>
     void WaitForNextFrame(TimeSpan frameElapsed);
 }

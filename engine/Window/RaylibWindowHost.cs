@@ -5,9 +5,15 @@ using Raylib_cs;
 
 namespace Engine.Window;
 
-/// <summary>A resizable Raylib window; draws each frame in the render stage.</summary>
-public sealed class RaylibWindowHost : IWindowHost
+/// <summary>A resizable Raylib window; owns the loop's input and render stages once attached.</summary>
+/// <remarks>
+/// The input stage reports the window's size and density as the screen. The render stage draws, and first applies a
+/// change of <see cref="Platform.Application.TargetFrameRate"/> or <see cref="Platform.Application.QualityLevel"/>, so
+/// it paces and draws the very next frame by it.
+/// </remarks>
+public sealed class RaylibWindowHost : IWindowHost, IFrameInput, IFrameRenderer
 {
+    private const float FallbackDpi = 96f;
     private static readonly Color s_background = new(24, 28, 38, 255);
     private static readonly Color s_panel = new(0, 0, 0, 170);
     private const int FontSize = 32;
@@ -20,6 +26,9 @@ public sealed class RaylibWindowHost : IWindowHost
     private bool _glyphsMissing;
     private EngineRuntime? _runtime;
     private string? _capturePath;
+    private int _appliedFrameRate;
+    private int _appliedQuality = -1;
+    private bool _screenReported;
     private bool _disposed;
 
     public RaylibWindowHost(string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath = null)
@@ -37,7 +46,7 @@ public sealed class RaylibWindowHost : IWindowHost
         {
             throw new InvalidOperationException("The window could not be opened.");
         }
-        Raylib.SetTargetFPS(targetFrameRate);
+        ApplyFrameRate(targetFrameRate);
     }
 
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
@@ -46,8 +55,75 @@ public sealed class RaylibWindowHost : IWindowHost
 
     public void Attach(EngineRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (ReferenceEquals(_runtime, runtime))
+        {
+            return;
+        }
+        if (_runtime is not null)
+        {
+            throw new InvalidOperationException("This window is attached to another engine run; make a new window for this one.");
+        }
+        runtime.Loop.Input = this;
+        runtime.Loop.Renderer = this;
         _runtime = runtime;
-        runtime.Loop.Render += Draw;
+        ReadInput();
+    }
+
+    /// <summary>Reports the window's drawing area as the screen.</summary>
+    public void ReadInput()
+    {
+        if (_runtime is null)
+        {
+            return;
+        }
+        var screen = _runtime.Screen;
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        if (width != screen.Width || height != screen.Height || !_screenReported)
+        {
+            screen.Resize(width, height, MonitorDpi());
+            _screenReported = true;
+        }
+    }
+
+    /// <summary>Draws the frame.</summary>
+    public void RenderFrame()
+    {
+        if (_runtime is not null)
+        {
+            ApplyFrameRate(_runtime.FrameSettings.TargetFrameRate);
+        }
+        Draw();
+    }
+
+    private void ApplyFrameRate(int frameRate)
+    {
+        var fps = Math.Max(0, frameRate);
+        if (fps != _appliedFrameRate)
+        {
+            // Raylib reads 0 as no limit.
+            Raylib.SetTargetFPS(fps);
+            _appliedFrameRate = fps;
+        }
+    }
+
+    private static float MonitorDpi()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        if (millimetres > 0 && pixels > 0)
+        {
+            var dpi = pixels / (millimetres / 25.4f);
+            // Virtual displays report made-up sizes; keep only a plausible density.
+            if (dpi is >= 50f and <= 1000f)
+            {
+                return dpi;
+            }
+        }
+        return FallbackDpi;
     }
 
     public void CaptureNextFrame(string pngPath)
@@ -64,6 +140,7 @@ public sealed class RaylibWindowHost : IWindowHost
     private void Draw()
     {
         RefreshFont();
+        ApplyQuality();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(s_background);
         DrawOverlay();
@@ -138,9 +215,24 @@ public sealed class RaylibWindowHost : IWindowHost
         // Loaded from memory as TrueType so a font collection (.ttc) is read too; its first face is used.
         _fontData ??= File.ReadAllBytes(_fontPath);
         _font = Raylib.LoadFontFromMemory(".ttf", _fontData, FontSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        _appliedQuality = -1;
         _fontLoaded = true;
         _glyphsMissing = false;
+    }
+
+    /// <summary>Low quality draws text unfiltered; higher levels smooth it.</summary>
+    private void ApplyQuality()
+    {
+        var quality = _runtime?.FrameSettings.QualityLevel ?? Platform.FrameSettings.QualityLevelNames.Count - 1;
+        if (quality == _appliedQuality)
+        {
+            return;
+        }
+        _appliedQuality = quality;
+        if (_fontLoaded)
+        {
+            Raylib.SetTextureFilter(_font.Texture, quality == 0 ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
     }
 
     private static void Capture(string path)
@@ -175,7 +267,14 @@ public sealed class RaylibWindowHost : IWindowHost
         _disposed = true;
         if (_runtime is not null)
         {
-            _runtime.Loop.Render -= Draw;
+            if (ReferenceEquals(_runtime.Loop.Input, this))
+            {
+                _runtime.Loop.Input = null;
+            }
+            if (ReferenceEquals(_runtime.Loop.Renderer, this))
+            {
+                _runtime.Loop.Renderer = null;
+            }
         }
         if (_fontLoaded)
         {

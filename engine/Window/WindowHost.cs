@@ -1,9 +1,44 @@
+using Engine.Logging;
+using Engine.Loop;
+
 namespace Engine.Window;
 
 /// <summary>Picks the window back end at start-up.</summary>
 public static class WindowHost
 {
-    /// <summary>A Raylib window (text in the font at <paramref name="fontPath"/> when given), or the headless host when <paramref name="headless"/> is set or there is no display.</summary>
+    /// <summary>
+    /// The host <paramref name="runtime"/>'s options ask for, attached to it: a Raylib window titled with the product
+    /// name, of the options' screen size, pacing to the runtime's target frame rate (text in the font at
+    /// <paramref name="fontPath"/> when given); or the headless host when the options say headless, when there is no
+    /// display, or when the window cannot be opened (logged as a warning).
+    /// </summary>
+    public static IWindowHost Create(EngineRuntime runtime, DiagnosticsOverlay? overlay = null, string? fontPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var options = runtime.Options;
+        IWindowHost host;
+        if (options.Headless || !HasDisplay())
+        {
+            host = new HeadlessWindowHost();
+        }
+        else
+        {
+            try
+            {
+                host = new RaylibWindowHost(options.ProductName, options.ScreenWidth, options.ScreenHeight, runtime.FrameSettings.TargetFrameRate, overlay, fontPath);
+            }
+            catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
+            {
+                Log.Warning("No window could be opened, running headless: " + exception.Message);
+                host = new HeadlessWindowHost();
+            }
+        }
+        host.Attach(runtime);
+        return host;
+    }
+
+    /// <summary>A Raylib window (text in the font at <paramref name="fontPath"/> when given), or the headless host when <paramref name="headless"/> is set or there is no display; not attached.</summary>
+    /// <remarks>The form from before the options carried the window; <see cref="Create(EngineRuntime, DiagnosticsOverlay?, string?)"/> replaces it.</remarks>
     public static IWindowHost Create(bool headless, string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath = null)
     {
         if (headless || !HasDisplay())

@@ -1,9 +1,13 @@
+using Engine.Loop;
+using Engine.Time;
+
 namespace TavikMail.Runtime;
 
 /// <summary>The wall clock the backend client reads: ban checks, mail expiry and local-time conversion.</summary>
 internal static class MailClock
 {
-    public static DateTime UtcNow => TimeProvider.System.GetUtcNow().UtcDateTime;
+    public static DateTime UtcNow => GameTime.UtcNow.UtcDateTime;
 
-    public static TimeZoneInfo LocalZone => TimeProvider.System.LocalTimeZone;
+    /// <summary>The wall clock's own zone, so tests that fix the clock fix the zone too.</summary>
+    public static TimeZoneInfo LocalZone => EngineRuntime.Require().Options.WallClock.LocalTimeZone;
 }

@@ -113,7 +113,7 @@ public partial class TavikMailRuntime
     {
         if (string.IsNullOrEmpty(deviceId))
         {
-            deviceId = DeviceIdentity.UniqueIdentifier;
+            deviceId = Device.UniqueId;
         }
         if (!_savedData!.SavedMailData.TryGetValue(clientId, out var book))
         {

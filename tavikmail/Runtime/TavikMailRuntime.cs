@@ -43,18 +43,10 @@ public partial class TavikMailRuntime : SceneSingleton<TavikMailRuntime>
     [SerializeField]
     private double checkDuration = 300;
 
-    private readonly CancellationTokenSource _destroyed = new();
     private readonly HashSet<string> _warnedSettings = [];
 
-    /// <summary>Cancelled when the object is destroyed.</summary>
-    private CancellationToken Lifetime => _destroyed.Token;
-
-    /// <inheritdoc/>
-    public override void OnSingletonDestroy()
-    {
-        _destroyed.Cancel();
-        _cancellationTokenSource?.Cancel();
-    }
+    /// <summary>Cancelled when the object is destroyed: ends the mail loop and drops requests in flight.</summary>
+    private CancellationToken Lifetime => DestroyCancellationToken;
 
     /// <summary>The value of a setting, with one warning per setting while it is empty (never the value).</summary>
     private string Setting(string value, string name)

@@ -16,7 +16,8 @@ public sealed class TestEngine : IDisposable
     private readonly List<string> _expected = [];
     private bool _disposed;
 
-    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", TimeSpan? requestTimeout = null)
+    /// <param name="configure">Changes the options before the run starts (a wall clock, a locale, a screen size).</param>
+    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", TimeSpan? requestTimeout = null, Func<EngineOptions, EngineOptions>? configure = null)
     {
         // Framework registries outlive engine runs; each test starts from empty ones.
         Tavik.Framework.Runtime.FrameworkStatics.ResetForTests();
@@ -25,14 +26,15 @@ public sealed class TestEngine : IDisposable
         Directory.CreateDirectory(PackageDataFolder);
         Logs = Log.Capture();
         Clock = new ManualClock();
-        Runtime = EngineRuntime.Start(new EngineOptions
+        var options = new EngineOptions
         {
             DataFolder = DataFolder,
             PackageDataFolder = PackageDataFolder,
             Clock = Clock,
             AppVersion = appVersion,
             DefaultRequestTimeout = requestTimeout ?? Engine.Net.WebRequest.DefaultTimeout,
-        });
+        };
+        Runtime = EngineRuntime.Start(configure is null ? options : configure(options));
     }
 
     public EngineRuntime Runtime { get; }

@@ -181,6 +181,7 @@ public sealed class ExtensionTests
     [Fact]
     public void RandomRanges_Draws_StayInsideInclusiveRange()
     {
+        using var engine = new TestEngine();
         Assert.Equal(3, new Vec2Int(3, 3).Random());
         Assert.Equal([1, 2, 3], Enumerable.Range(0, 500).Select(_ => new Vec2Int(1, 3).Random()).Distinct().Order());
         Assert.All(Enumerable.Range(0, 500).Select(_ => new Vec2(-2f, 2f).Random()), v => Assert.InRange(v, -2f, 2f));

@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.UI;
+using TestSupport;
 using Random = TavikUtility.Runtime.RuntimeUtilities.Random;
 
 namespace Utility.Tests;
@@ -11,12 +12,19 @@ public sealed class RandomTests : IDisposable
 
     private readonly System.Random _saved = Random.s_Random;
 
+    // The engine's float source belongs to a running engine.
+    private readonly TestEngine _engine = new();
+
     public RandomTests()
     {
         Random.SetSeed(1234);
     }
 
-    public void Dispose() => Random.s_Random = _saved;
+    public void Dispose()
+    {
+        Random.s_Random = _saved;
+        _engine.Dispose();
+    }
 
     private static HashSet<T> Collect<T>(Func<T> draw) => Enumerable.Range(0, Draws).Select(_ => draw()).ToHashSet();
 

@@ -1,0 +1,8 @@
+namespace Engine.Loop;
+
+/// <summary>The owner of the loop's input stage (the window host).</summary>
+public interface IFrameInput
+{
+    /// <summary>Reads the input and screen state for this frame; runs on the main thread after time advanced, before start steps.</summary>
+    void ReadInput();
+}
