@@ -69,6 +69,9 @@ public sealed class EngineRuntime : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Resolves the catalog assets that scene and data asset files name as <c>{"$asset":"key"}</c>; null when there is none.</summary>
+    public ISceneAssetResolver? SceneAssets { get; set; }
+
     internal FrameWaiters Waiters { get; }
 
     internal SceneRegistry Scenes { get; }

@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Tasks;
 
 namespace Engine.Scene;
@@ -21,7 +21,8 @@ internal sealed class CallbackTable
     internal const string Disable = "OnSceneDisable";
     internal const string DestroyName = "OnSceneDestroy";
 
-    private static readonly ConcurrentDictionary<Type, CallbackTable> s_tables = new();
+    // Weak keys: a behaviour type of an unloaded code context must not be kept alive by its table.
+    private static readonly ConditionalWeakTable<Type, CallbackTable> s_tables = [];
 
     private CallbackTable(Type type)
     {
@@ -42,7 +43,7 @@ internal sealed class CallbackTable
     public Action<Component>? OnDisable { get; }
     public Action<Component>? OnDestroy { get; }
 
-    public static CallbackTable For(Type type) => s_tables.GetOrAdd(type, static t => new CallbackTable(t));
+    public static CallbackTable For(Type type) => s_tables.GetValue(type, static t => new CallbackTable(t));
 
     private static Action<Component>? Find(Type type, string name)
     {

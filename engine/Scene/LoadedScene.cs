@@ -27,5 +27,15 @@ public sealed class LoadedScene
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
+    internal int IndexOfRoot(SceneObject obj) => _roots.IndexOf(obj);
+
+    internal void MoveRoot(SceneObject obj, int index)
+    {
+        if (_roots.Remove(obj))
+        {
+            _roots.Insert(Math.Min(index, _roots.Count), obj);
+        }
+    }
+
     public override string ToString() => Name;
 }

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Reflection;
+using Engine.Mathematics;
 using Engine.Serialization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -8,27 +8,50 @@ namespace Engine.Scene;
 
 /// <summary>A parsed scene or template file: JSON object trees with components and their serialized fields.</summary>
 /// <remarks>
-/// Layout: <c>{"objects":[{"id","name","active","tag","layer","rect","components":[{"id","type","fields":{...}}],"children":[...]}]}</c>.
-/// A field of type <see cref="Type"/> takes an assembly-qualified or full type name; a field of a scene object or
+/// <para>Layout: <c>{"objects":[{"id","name","active","tag","layer","transform","rect","components":[{"id","type","fields":{...}}],"children":[...]}]}</c>.
+/// <c>"transform"</c> holds <c>"position"</c>, <c>"rotation"</c> and <c>"scale"</c> (local); <c>"rect"</c> makes the
+/// object's transform a <see cref="RectTransform"/> and is <c>true</c> or an object of <c>"anchorMin"</c>,
+/// <c>"anchorMax"</c>, <c>"pivot"</c>, <c>"sizeDelta"</c>, <c>"anchoredPosition"</c>, <c>"offsetMin"</c> and
+/// <c>"offsetMax"</c> (offsets apply last). Children are built in file order, which is their sibling order.</para>
+/// <para>A field of type <see cref="Type"/> takes an assembly-qualified or full type name; a field of a scene object or
 /// component type takes <c>{"$ref":"id"}</c> naming an object or component of the same file (an object id on a
-/// component field takes that object's first component of the field's type); other fields take their JSON form.
-/// Objects are built inactive, fields are set, then the trees are activated in file order, so every wake step
-/// sees its fields and references set.
+/// component field takes that object's first component of the field's type); <c>{"$asset":"key"}</c> takes a catalog
+/// asset for a field or list element of any type; other fields take their JSON form (engine values as
+/// <c>{"X":1,"Y":2}</c>, colours as <c>{"R","G","B","A"}</c>). Member names are exact and unknown members are errors.</para>
+/// <para>Objects are built inactive, fields are set, then the trees are activated in file order, so every wake step
+/// sees its fields and references set. A failure is one <see cref="SceneFileException"/> naming the file and the JSON
+/// path, and leaves nothing of the file behind.</para>
 /// </remarks>
 public sealed class SceneFile
 {
-    private static readonly JsonSerializer s_serializer = CreateSerializer();
+    private static readonly string[] s_rootMembers = ["objects"];
+    private static readonly string[] s_objectMembers = ["id", "name", "active", "tag", "layer", "transform", "rect", "components", "children"];
+    private static readonly string[] s_componentMembers = ["id", "type", "fields"];
+    private static readonly string[] s_transformMembers = ["position", "rotation", "scale"];
+    private static readonly string[] s_rectMembers = ["anchorMin", "anchorMax", "pivot", "sizeDelta", "anchoredPosition", "offsetMin", "offsetMax"];
 
-    private SceneFile(JArray objects)
+    private SceneFile(string sourceName, IReadOnlyList<ObjectNode> objects)
     {
+        SourceName = sourceName;
         Objects = objects;
     }
 
-    internal JArray Objects { get; }
+    /// <summary>The name the file was parsed under, used in error messages.</summary>
+    public string SourceName { get; }
 
-    /// <exception cref="SceneFileException">The text is not a scene document.</exception>
-    public static SceneFile Parse(string json)
+    internal IReadOnlyList<ObjectNode> Objects { get; }
+
+    /// <inheritdoc cref="Parse(string, string)"/>
+    public static SceneFile Parse(string json) => Parse(json, "scene file");
+
+    /// <summary>Parses and checks a scene or template document; the result can be instantiated many times.</summary>
+    /// <param name="json">The document.</param>
+    /// <param name="sourceName">The file's name, for error messages.</param>
+    /// <exception cref="SceneFileException">The text is not a scene document; the message names the file and the JSON path.</exception>
+    public static SceneFile Parse(string json, string sourceName)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(sourceName);
         JObject root;
         try
         {
@@ -36,81 +59,96 @@ public sealed class SceneFile
         }
         catch (JsonException exception)
         {
-            throw new SceneFileException("The scene file is not valid JSON: " + exception.Message, exception);
+            throw new SceneFileException(sourceName, "", "The scene file is not valid JSON: " + exception.Message, exception);
         }
-        if (root["objects"] is not JArray objects)
+        try
         {
-            throw new SceneFileException("The scene file has no \"objects\" array.");
+            if (root["objects"] is not JArray objects)
+            {
+                throw new FieldReadException("", "The scene file has no \"objects\" array.");
+            }
+            CheckMembers(root, s_rootMembers);
+            var nodes = new List<ObjectNode>(objects.Count);
+            foreach (var token in objects)
+            {
+                nodes.Add(ParseObject(token));
+            }
+            return new SceneFile(sourceName, nodes);
         }
-        return new SceneFile(objects);
+        catch (FieldReadException exception)
+        {
+            throw SceneFieldHost.Fail(sourceName, exception);
+        }
     }
 
-    /// <summary>Builds the file's trees into <paramref name="scene"/>, under <paramref name="parent"/> when given, and activates them.</summary>
+    /// <summary>Builds the file's trees into <paramref name="scene"/>, under <paramref name="parent"/> when given (after its other children), and activates them.</summary>
+    /// <param name="file">A parsed file.</param>
+    /// <param name="scene">The scene that receives top-level objects when there is no parent.</param>
+    /// <param name="parent">The parent of the top-level objects, or null for roots.</param>
+    /// <param name="assets">Resolves <c>{"$asset":"key"}</c>; a reference without one fails the build.</param>
     /// <returns>The built top-level objects in file order.</returns>
-    /// <exception cref="SceneFileException">An unknown type or field, or a dangling reference; nothing of the file is left in the scene.</exception>
-    public static IReadOnlyList<SceneObject> Instantiate(SceneFile file, LoadedScene scene, Transform? parent)
+    /// <exception cref="SceneFileException">An unknown type or field, a value that does not fit, a dangling reference or an unresolved asset; nothing of the file is left in the scene.</exception>
+    public static IReadOnlyList<SceneObject> Instantiate(SceneFile file, LoadedScene scene, Transform? parent, ISceneAssetResolver? assets = null)
+    {
+        var built = BuildInactive(file, scene, parent, assets);
+        Activate(built);
+        return built.Tops;
+    }
+
+    /// <summary>Builds the trees with every object inactive and every field set; nothing has woken yet.</summary>
+    internal static BuiltTrees BuildInactive(SceneFile file, LoadedScene scene, Transform? parent, ISceneAssetResolver? assets)
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(scene);
-        var build = new Build(scene);
-        var tops = new List<SceneObject>();
+        if (parent is not null && !parent.IsAlive)
+        {
+            throw new ArgumentException("The parent is destroyed.", nameof(parent));
+        }
+        var build = new Build(scene, assets);
         try
         {
-            foreach (var token in file.Objects)
+            foreach (var node in file.Objects)
             {
-                tops.Add(build.CreateObject(Expect<JObject>(token, "object"), parent));
+                build.CreateObject(node, parent, top: true);
             }
-            foreach (var (component, fields) in build.PendingFields)
-            {
-                build.AssignFields(component, fields);
-            }
+            build.AssignPendingFields();
         }
-        catch (Exception exception) when (exception is not SceneFileException)
+        catch (FieldReadException exception)
         {
-            Abandon(tops);
-            throw new SceneFileException("The scene file cannot be built: " + exception.Message, exception);
+            build.Abandon();
+            throw SceneFieldHost.Fail(file.SourceName, exception);
         }
-        catch
+        catch (Exception exception) when (exception is not OutOfMemoryException)
         {
-            Abandon(tops);
-            throw;
+            build.Abandon();
+            throw new SceneFileException(file.SourceName, build.Where, "The scene file cannot be built: " + exception.Message, exception);
         }
-        foreach (var (obj, active) in build.ActiveFlags)
+        return new BuiltTrees(build.Tops, build.ActiveFlags);
+    }
+
+    /// <summary>Sets the built objects' own active flags and wakes the active trees in file order.</summary>
+    internal static void Activate(BuiltTrees built)
+    {
+        foreach (var (obj, active) in built.ActiveFlags)
         {
             obj.SetActiveSilently(active);
         }
-        foreach (var top in tops)
+        foreach (var top in built.Tops)
         {
             if (top.ActiveInHierarchy)
             {
                 SceneManager.Registry.ActivateTree(top);
             }
         }
-        return tops;
     }
 
-    private static void Abandon(List<SceneObject> tops)
+    /// <summary>Removes built trees that were never activated.</summary>
+    internal static void Discard(BuiltTrees built)
     {
-        foreach (var top in tops)
+        foreach (var top in built.Tops)
         {
             EngineObject.DestroyImmediate(top);
         }
-    }
-
-    private static T Expect<T>(JToken? token, string what) where T : JToken =>
-        token as T ?? throw new SceneFileException($"Expected a JSON {what} at '{token?.Path}'.");
-
-    private static JsonSerializer CreateSerializer()
-    {
-        var serializer = JsonSerializer.Create(new JsonSerializerSettings
-        {
-            ContractResolver = FieldContractResolver.WithDictionaries,
-            ObjectCreationHandling = ObjectCreationHandling.Replace,
-            TypeNameHandling = TypeNameHandling.None,
-            MaxDepth = 64,
-        });
-        serializer.Converters.Add(new TypeNameConverter());
-        return serializer;
     }
 
     /// <summary>Finds a type by assembly-qualified name, or by full name in the loaded assemblies.</summary>
@@ -155,145 +193,219 @@ public sealed class SceneFile
         return null;
     }
 
-    private sealed class Build(LoadedScene scene)
+    private static ObjectNode ParseObject(JToken token)
+    {
+        var node = Expect<JObject>(token, "an object");
+        CheckMembers(node, s_objectMembers);
+        var result = new ObjectNode
+        {
+            Path = node.Path,
+            Id = Optional<string>(node, "id"),
+            Name = Optional<string>(node, "name") ?? "New Object",
+            Active = Optional<bool?>(node, "active") ?? true,
+            Tag = Optional<string>(node, "tag") ?? "Untagged",
+            Layer = Optional<int?>(node, "layer") ?? 0,
+        };
+        if (node["transform"] is { } transform && transform.Type != JTokenType.Null)
+        {
+            var block = Expect<JObject>(transform, "an object of position, rotation and scale");
+            CheckMembers(block, s_transformMembers);
+            result.Position = Optional<Vec3?>(block, "position");
+            result.Rotation = Optional<Rotation?>(block, "rotation");
+            result.Scale = Optional<Vec3?>(block, "scale");
+        }
+        if (node["rect"] is { } rect && rect.Type != JTokenType.Null)
+        {
+            if (rect.Type == JTokenType.Boolean)
+            {
+                result.IsRect = (bool)rect;
+            }
+            else
+            {
+                var block = Expect<JObject>(rect, "true, false or an object of rectangle members");
+                CheckMembers(block, s_rectMembers);
+                result.IsRect = true;
+                result.Rect = new RectNode
+                {
+                    AnchorMin = Optional<Vec2?>(block, "anchorMin"),
+                    AnchorMax = Optional<Vec2?>(block, "anchorMax"),
+                    Pivot = Optional<Vec2?>(block, "pivot"),
+                    SizeDelta = Optional<Vec2?>(block, "sizeDelta"),
+                    AnchoredPosition = Optional<Vec2?>(block, "anchoredPosition"),
+                    OffsetMin = Optional<Vec2?>(block, "offsetMin"),
+                    OffsetMax = Optional<Vec2?>(block, "offsetMax"),
+                };
+            }
+        }
+        if (node["components"] is { } components && components.Type != JTokenType.Null)
+        {
+            foreach (var item in Expect<JArray>(components, "an array of components"))
+            {
+                var spec = Expect<JObject>(item, "a component object");
+                CheckMembers(spec, s_componentMembers);
+                var typeName = Optional<string>(spec, "type");
+                if (string.IsNullOrWhiteSpace(typeName))
+                {
+                    throw new FieldReadException(spec.Path, $"A component of '{result.Name}' has no type.");
+                }
+                var fields = spec["fields"] is { Type: not JTokenType.Null } f ? Expect<JObject>(f, "an object of fields") : null;
+                result.Components.Add(new ComponentNode(spec.Path, Optional<string>(spec, "id"), typeName, fields));
+            }
+        }
+        if (node["children"] is { } children && children.Type != JTokenType.Null)
+        {
+            foreach (var child in Expect<JArray>(children, "an array of objects"))
+            {
+                result.Children.Add(ParseObject(child));
+            }
+        }
+        return result;
+    }
+
+    private static T? Optional<T>(JObject node, string member)
+    {
+        var token = node[member];
+        return token is null || token.Type == JTokenType.Null ? default : (T?)FieldReader.Records.Read(token, typeof(T), host: null);
+    }
+
+    private static void CheckMembers(JObject node, string[] allowed)
+    {
+        foreach (var property in node.Properties())
+        {
+            if (Array.IndexOf(allowed, property.Name) < 0)
+            {
+                throw new FieldReadException(property.Path, $"Unknown member '{property.Name}'; this object takes {string.Join(", ", allowed)}.");
+            }
+        }
+    }
+
+    private static T Expect<T>(JToken token, string what) where T : JToken =>
+        token as T ?? throw new FieldReadException(token.Path, $"Expected {what}.");
+
+    /// <summary>The trees one build made: top-level objects and the active flag each object gets.</summary>
+    internal sealed record BuiltTrees(IReadOnlyList<SceneObject> Tops, IReadOnlyList<(SceneObject Object, bool Active)> ActiveFlags);
+
+    internal sealed class ObjectNode
+    {
+        public required string Path { get; init; }
+        public string? Id { get; init; }
+        public required string Name { get; init; }
+        public bool Active { get; init; }
+        public required string Tag { get; init; }
+        public int Layer { get; init; }
+        public Vec3? Position { get; set; }
+        public Rotation? Rotation { get; set; }
+        public Vec3? Scale { get; set; }
+        public bool IsRect { get; set; }
+        public RectNode? Rect { get; set; }
+        public List<ComponentNode> Components { get; } = [];
+        public List<ObjectNode> Children { get; } = [];
+    }
+
+    internal sealed class RectNode
+    {
+        public Vec2? AnchorMin { get; init; }
+        public Vec2? AnchorMax { get; init; }
+        public Vec2? Pivot { get; init; }
+        public Vec2? SizeDelta { get; init; }
+        public Vec2? AnchoredPosition { get; init; }
+        public Vec2? OffsetMin { get; init; }
+        public Vec2? OffsetMax { get; init; }
+    }
+
+    internal sealed class ComponentNode(string path, string? id, string typeName, JObject? fields)
+    {
+        private Type? _type;
+
+        public string Path { get; } = path;
+        public string? Id { get; } = id;
+        public string TypeName { get; } = typeName;
+        public JObject? Fields { get; } = fields;
+
+        /// <summary>The component type, resolved on first use and kept with the parsed file.</summary>
+        public Type ResolveType(string objectName) =>
+            _type ??= SceneFile.ResolveType(TypeName) ?? throw new FieldReadException(Path + ".type", $"Unknown component type '{TypeName}' on '{objectName}'.");
+    }
+
+    private sealed class Build(LoadedScene scene, ISceneAssetResolver? assets) : SceneFieldHost(assets)
     {
         private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
+        private readonly List<(Component Component, ComponentNode Node)> _pendingFields = [];
 
-        public List<(Component Component, JObject Fields)> PendingFields { get; } = [];
+        public List<SceneObject> Tops { get; } = [];
 
         public List<(SceneObject Object, bool Active)> ActiveFlags { get; } = [];
 
-        public SceneObject CreateObject(JObject node, Transform? parent)
+        /// <summary>The JSON path being built, for failures that do not come from the field reader.</summary>
+        public string Where { get; private set; } = "";
+
+        public void CreateObject(ObjectNode node, Transform? parent, bool top)
         {
-            var name = (string?)node["name"] ?? "New Object";
-            var rect = (bool?)node["rect"] ?? false;
-            var obj = new SceneObject(name, active: false, scene, rect ? typeof(RectTransform) : typeof(Transform))
+            Where = node.Path;
+            var obj = new SceneObject(node.Name, active: false, parent?.SceneObject.Scene ?? scene, node.IsRect ? typeof(RectTransform) : typeof(Transform))
             {
-                Tag = (string?)node["tag"] ?? "Untagged",
-                Layer = (int?)node["layer"] ?? 0,
+                Tag = node.Tag,
+                Layer = node.Layer,
             };
+            if (top)
+            {
+                Tops.Add(obj);
+            }
             if (parent is not null)
             {
                 obj.Transform.SetParent(parent);
             }
-            ActiveFlags.Add((obj, (bool?)node["active"] ?? true));
-            Register((string?)node["id"], obj);
-            if (node["components"] is JArray components)
+            ActiveFlags.Add((obj, node.Active));
+            Register(node.Id, obj, node.Path + ".id");
+            ApplyTransform(node, obj.Transform);
+            foreach (var spec in node.Components)
             {
-                foreach (var token in components)
+                Where = spec.Path;
+                var type = spec.ResolveType(node.Name);
+                Component component;
+                try
                 {
-                    var spec = Expect<JObject>(token, "component");
-                    var typeName = (string?)spec["type"] ?? throw new SceneFileException($"A component of '{name}' has no type.");
-                    var type = ResolveType(typeName) ?? throw new SceneFileException($"Unknown component type '{typeName}' on '{name}'.");
-                    Component component;
-                    try
-                    {
-                        component = obj.CreateComponent(type);
-                    }
-                    catch (ArgumentException exception)
-                    {
-                        throw new SceneFileException(exception.Message, exception);
-                    }
-                    Register((string?)spec["id"], component);
-                    if (spec["fields"] is JObject fields)
-                    {
-                        PendingFields.Add((component, fields));
-                    }
+                    component = obj.CreateComponent(type);
+                }
+                catch (ArgumentException exception)
+                {
+                    throw new FieldReadException(spec.Path + ".type", exception.Message, exception);
+                }
+                Register(spec.Id, component, spec.Path + ".id");
+                if (spec.Fields is not null)
+                {
+                    _pendingFields.Add((component, spec));
                 }
             }
-            if (node["children"] is JArray children)
+            foreach (var child in node.Children)
             {
-                foreach (var child in children)
-                {
-                    CreateObject(Expect<JObject>(child, "object"), obj.Transform);
-                }
-            }
-            return obj;
-        }
-
-        private void Register(string? id, EngineObject value)
-        {
-            if (id is null)
-            {
-                return;
-            }
-            if (!_ids.TryAdd(id, value))
-            {
-                throw new SceneFileException($"The id '{id}' is used twice.");
+                CreateObject(child, obj.Transform, top: false);
             }
         }
 
-        public void AssignFields(Component component, JObject fields)
+        public void AssignPendingFields()
         {
-            foreach (var (fieldName, value) in fields)
+            foreach (var (component, spec) in _pendingFields)
             {
-                var field = FindField(component.GetType(), fieldName)
-                    ?? throw new SceneFileException($"'{component.GetType().FullName}' has no serialized field '{fieldName}'.");
-                field.SetValue(component, Convert(value, field.FieldType, $"{component.GetType().Name}.{fieldName}"));
+                Where = spec.Path + ".fields";
+                FieldReader.Scene.Populate(component, spec.Fields!, this);
             }
         }
 
-        private static FieldInfo? FindField(Type type, string name)
+        public void Abandon()
         {
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var top in Tops)
             {
-                var field = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (field is not null)
-                {
-                    return FieldContractResolver.IsSerialized(field) ? field : null;
-                }
-            }
-            return null;
-        }
-
-        private object? Convert(JToken? value, Type type, string where)
-        {
-            if (value is null || value.Type == JTokenType.Null)
-            {
-                return type.IsValueType ? Activator.CreateInstance(type) : null;
-            }
-            if (typeof(EngineObject).IsAssignableFrom(type))
-            {
-                return ResolveReference(value, type, where);
-            }
-            if (type.IsArray && value is JArray array && NeedsReferences(type.GetElementType()!))
-            {
-                var elementType = type.GetElementType()!;
-                var result = Array.CreateInstance(elementType, array.Count);
-                for (var i = 0; i < array.Count; i++)
-                {
-                    result.SetValue(Convert(array[i], elementType, where), i);
-                }
-                return result;
-            }
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && value is JArray list && NeedsReferences(type.GetGenericArguments()[0]))
-            {
-                var elementType = type.GetGenericArguments()[0];
-                var result = (IList)Activator.CreateInstance(type)!;
-                foreach (var item in list)
-                {
-                    result.Add(Convert(item, elementType, where));
-                }
-                return result;
-            }
-            try
-            {
-                return value.ToObject(type, s_serializer);
-            }
-            catch (Exception exception) when (exception is JsonException or ArgumentException or FormatException or InvalidCastException)
-            {
-                throw new SceneFileException($"The value of '{where}' does not fit its type {type.Name}: {exception.Message}", exception);
+                EngineObject.DestroyImmediate(top);
             }
         }
 
-        private static bool NeedsReferences(Type elementType) => typeof(EngineObject).IsAssignableFrom(elementType);
-
-        private EngineObject ResolveReference(JToken value, Type type, string where)
+        public override object? ResolveReference(JToken token, Type type)
         {
-            var id = value is JObject o ? (string?)o["$ref"] : null;
+            var id = token is JObject o && o.Count == 1 && o["$ref"] is { Type: JTokenType.String } r ? (string?)r : null;
             if (id is null || !_ids.TryGetValue(id, out var target))
             {
-                throw new SceneFileException($"'{where}' must be {{\"$ref\":\"id\"}} naming an object or component of the same file.");
+                throw new FieldReadException(token.Path, "A scene reference must be {\"$ref\":\"id\"} naming an object or component of the same file.");
             }
             if (type.IsInstanceOfType(target))
             {
@@ -301,25 +413,66 @@ public sealed class SceneFile
             }
             if (target is SceneObject obj && typeof(Component).IsAssignableFrom(type))
             {
-                return obj.GetComponent(type) ?? throw new SceneFileException($"'{where}': object '{id}' has no {type.Name}.");
+                return obj.GetComponent(type) ?? throw new FieldReadException(token.Path, $"Object '{id}' has no {type.Name}.");
             }
-            throw new SceneFileException($"'{where}': '{id}' is not a {type.Name}.");
+            throw new FieldReadException(token.Path, $"'{id}' is not a {type.Name}.");
         }
-    }
 
-    private sealed class TypeNameConverter : JsonConverter<Type>
-    {
-        public override Type? ReadJson(JsonReader reader, Type objectType, Type? existingValue, bool hasExistingValue, JsonSerializer serializer)
+        private static void ApplyTransform(ObjectNode node, Transform transform)
         {
-            if (reader.TokenType == JsonToken.Null)
+            if (node.Position is { } position)
             {
-                return null;
+                transform.LocalPosition = position;
             }
-            var name = reader.Value as string ?? throw new JsonSerializationException("A type field takes a type name.");
-            return ResolveType(name) ?? throw new JsonSerializationException($"Unknown type '{name}'.");
+            if (node.Rotation is { } rotation)
+            {
+                transform.LocalRotation = rotation;
+            }
+            if (node.Scale is { } scale)
+            {
+                transform.LocalScale = scale;
+            }
+            if (node.Rect is not { } rect)
+            {
+                return;
+            }
+            var r = (RectTransform)transform;
+            if (rect.AnchorMin is { } anchorMin)
+            {
+                r.AnchorMin = anchorMin;
+            }
+            if (rect.AnchorMax is { } anchorMax)
+            {
+                r.AnchorMax = anchorMax;
+            }
+            if (rect.Pivot is { } pivot)
+            {
+                r.Pivot = pivot;
+            }
+            if (rect.SizeDelta is { } sizeDelta)
+            {
+                r.SizeDelta = sizeDelta;
+            }
+            if (rect.AnchoredPosition is { } anchoredPosition)
+            {
+                r.AnchoredPosition = anchoredPosition;
+            }
+            if (rect.OffsetMin is { } offsetMin)
+            {
+                r.OffsetMin = offsetMin;
+            }
+            if (rect.OffsetMax is { } offsetMax)
+            {
+                r.OffsetMax = offsetMax;
+            }
         }
 
-        public override void WriteJson(JsonWriter writer, Type? value, JsonSerializer serializer) =>
-            writer.WriteValue(value?.AssemblyQualifiedName);
+        private void Register(string? id, EngineObject value, string path)
+        {
+            if (id is not null && !_ids.TryAdd(id, value))
+            {
+                throw new FieldReadException(path, $"The id '{id}' is used twice.");
+            }
+        }
     }
 }

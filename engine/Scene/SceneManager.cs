@@ -22,7 +22,8 @@ public static class SceneManager
     public static IReadOnlyList<LoadedScene> LoadedScenes => Registry.LoadedScenes.ToArray();
 
     /// <summary>Loads a scene file (a path, or a path relative to the package data folder); its objects wake inside this call.</summary>
-    /// <exception cref="SceneFileException">The file is missing or malformed, or names an unknown type or field.</exception>
+    /// <remarks>Assets the file names resolve through <see cref="EngineRuntime.SceneAssets"/>.</remarks>
+    /// <exception cref="SceneFileException">The file is missing or malformed, or names an unknown type or field; the loaded scenes stay as they were.</exception>
     public static LoadedScene LoadScene(string path, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -32,22 +33,41 @@ public static class SceneManager
         {
             text = File.ReadAllText(full);
         }
-        catch (IOException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new SceneFileException($"Cannot read the scene file '{full}'.", exception);
+            throw new SceneFileException(path, "", $"Cannot read the scene file '{full}'.", exception);
         }
         var name = Path.GetFileName(full);
         var dot = name.IndexOf('.');
-        return LoadSceneFromText(dot > 0 ? name[..dot] : name, text, mode);
+        return Load(dot > 0 ? name[..dot] : name, SceneFile.Parse(text, path), mode);
     }
 
-    /// <summary>Loads a scene from its JSON text.</summary>
-    /// <exception cref="SceneFileException">The text is malformed or names an unknown type or field.</exception>
+    /// <summary>Loads a scene from its JSON text; <paramref name="name"/> also names it in error messages.</summary>
+    /// <exception cref="SceneFileException">The text is malformed or names an unknown type or field; the loaded scenes stay as they were.</exception>
     public static LoadedScene LoadSceneFromText(string name, string json, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        var file = SceneFile.Parse(json);
-        var scene = Registry.CreateScene(name, mode == LoadSceneMode.Single);
-        SceneFile.Instantiate(file, scene, parent: null);
+        ArgumentNullException.ThrowIfNull(name);
+        return Load(name, SceneFile.Parse(json, name), mode);
+    }
+
+    private static LoadedScene Load(string name, SceneFile file, LoadSceneMode mode)
+    {
+        var runtime = EngineRuntime.Require();
+        var registry = runtime.Scenes;
+        // Built inactive beside the loaded scenes first, so a bad file leaves them as they were.
+        var scene = registry.AddScene(name);
+        SceneFile.BuiltTrees built;
+        try
+        {
+            built = SceneFile.BuildInactive(file, scene, parent: null, runtime.SceneAssets);
+        }
+        catch
+        {
+            registry.UnloadScene(scene);
+            throw;
+        }
+        registry.MakeActive(scene, unloadOthers: mode == LoadSceneMode.Single);
+        SceneFile.Activate(built);
         return scene;
     }
 

@@ -133,6 +133,37 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every live component of type <typeparamref name="T"/> on this object and its descendants, depth first in sibling order, each object's own components first.</summary>
+    /// <param name="includeInactive">Whether objects that are not active in their hierarchy are searched too.</param>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        if (includeInactive || ActiveInHierarchy)
+        {
+            Collect(this, includeInactive, found);
+        }
+        return [.. found];
+    }
+
+    private static void Collect<T>(SceneObject obj, bool includeInactive, List<T> found) where T : class
+    {
+        foreach (var component in obj._components)
+        {
+            if (component is T t && component.IsAlive)
+            {
+                found.Add(t);
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            var childObject = child.SceneObject;
+            if (childObject.IsAlive && (includeInactive || childObject.ActiveSelf))
+            {
+                Collect(childObject, includeInactive, found);
+            }
+        }
+    }
+
     /// <summary>Sets the active flag; components wake, enable and disable inside this call as the hierarchy's state changes.</summary>
     public void SetActive(bool value)
     {

@@ -28,19 +28,29 @@ internal sealed class SceneRegistry
     /// <summary>The loaded scenes in load order, then the keep scene.</summary>
     public IEnumerable<LoadedScene> LoadedScenes => _scenes.Append(KeepScene);
 
-    internal LoadedScene CreateScene(string name, bool single)
+    /// <summary>Adds a loaded scene that is not active yet.</summary>
+    internal LoadedScene AddScene(string name)
     {
-        if (single)
-        {
-            foreach (var scene in _scenes.ToArray())
-            {
-                UnloadScene(scene);
-            }
-        }
         var created = new LoadedScene(name);
         _scenes.Add(created);
-        ActiveScene = created;
         return created;
+    }
+
+    /// <summary>Makes <paramref name="scene"/> the active scene, unloading every other loaded scene first when asked.</summary>
+    internal void MakeActive(LoadedScene scene, bool unloadOthers)
+    {
+        // Active before the others go, so objects made by their destroy steps land in the new scene.
+        ActiveScene = scene;
+        if (unloadOthers)
+        {
+            foreach (var other in _scenes.ToArray())
+            {
+                if (!ReferenceEquals(other, scene))
+                {
+                    UnloadScene(other);
+                }
+            }
+        }
     }
 
     internal void UnloadScene(LoadedScene scene)

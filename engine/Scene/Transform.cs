@@ -68,6 +68,50 @@ public class Transform : Component
         SceneManager.Registry.OnHierarchyActiveChanged(SceneObject, wasActive);
     }
 
+    /// <summary>Moves this object under <paramref name="parent"/> (or to the scene's roots when null) at <paramref name="siblingIndex"/> among its new siblings.</summary>
+    /// <remarks>An index past the last sibling places it last.</remarks>
+    /// <exception cref="ArgumentOutOfRangeException">The index is negative.</exception>
+    /// <exception cref="InvalidOperationException">The new parent is this object or one of its descendants.</exception>
+    public void SetParent(Transform? parent, int siblingIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(siblingIndex);
+        SetParent(parent);
+        SetSiblingIndex(siblingIndex);
+    }
+
+    /// <summary>The position among the parent's children (among the scene's roots for a root), from 0; sibling order is drawing and search order.</summary>
+    public int GetSiblingIndex()
+    {
+        if (Parent is not null)
+        {
+            return Parent._children.IndexOf(this);
+        }
+        return SceneObject.Scene.IndexOfRoot(SceneObject);
+    }
+
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings; an index past the last places it last.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The index is negative.</exception>
+    public void SetSiblingIndex(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        if (Parent is null)
+        {
+            SceneObject.Scene.MoveRoot(SceneObject, index);
+            return;
+        }
+        var siblings = Parent._children;
+        if (siblings.Remove(this))
+        {
+            siblings.Insert(Math.Min(index, siblings.Count), this);
+        }
+    }
+
+    /// <summary>Moves this object before its siblings.</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves this object after its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
     /// <summary>Finds a descendant by a relative path of names separated by "/" ("A/B/C"); null when missing.</summary>
     public Transform? Find(string path)
     {

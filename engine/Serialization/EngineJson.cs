@@ -1,8 +1,10 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Engine.Serialization;
 
 /// <summary>The engine's JSON for simple records: serialized fields, nested records, lists and arrays; no properties, no dictionaries.</summary>
+/// <remarks>Engine values are objects of their members: <c>{"X":1,"Y":2}</c>, colours <c>{"R":1,"G":0,"B":0,"A":1}</c>.</remarks>
 public static class EngineJson
 {
     private static readonly JsonSerializerSettings s_settings = CreateSettings(Formatting.None);
@@ -23,14 +25,44 @@ public static class EngineJson
     public static T? FromJson<T>(string json) => (T?)FromJson(json, typeof(T));
 
     /// <inheritdoc cref="FromJson{T}(string)"/>
-    public static object? FromJson(string json, Type type)
+    public static object? FromJson(string json, Type type) => FromJson(json, type, EngineJsonReadMode.Default);
+
+    /// <summary>A new record read from JSON text in the given mode.</summary>
+    /// <exception cref="JsonException">The text is not valid JSON for the type; in strict mode also a member that names no field, with its path.</exception>
+    public static T? FromJson<T>(string json, EngineJsonReadMode mode) => (T?)FromJson(json, typeof(T), mode);
+
+    /// <inheritdoc cref="FromJson{T}(string, EngineJsonReadMode)"/>
+    public static object? FromJson(string json, Type type, EngineJsonReadMode mode)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrWhiteSpace(json))
         {
             return null;
         }
-        return JsonConvert.DeserializeObject(json, type, s_settings);
+        if (mode != EngineJsonReadMode.Strict)
+        {
+            return JsonConvert.DeserializeObject(json, type, s_settings);
+        }
+        var token = ParseStrict(json);
+        try
+        {
+            return FieldReader.Records.Read(token, type, host: null);
+        }
+        catch (FieldReadException exception)
+        {
+            throw new JsonSerializationException($"{exception.Message} Path '{exception.JsonPath}'.", exception);
+        }
+    }
+
+    private static JToken ParseStrict(string json)
+    {
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
+        var token = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
+        if (reader.Read())
+        {
+            throw new JsonReaderException($"Additional text after the JSON value. Path '{reader.Path}'.");
+        }
+        return token;
     }
 
     /// <summary>Fills an existing record's fields from JSON text; fields the text does not name keep their values.</summary>
@@ -54,5 +86,6 @@ public static class EngineJson
         TypeNameHandling = TypeNameHandling.None,
         MaxDepth = 64,
         Formatting = formatting,
+        Converters = [EngineValueConverter.Instance],
     };
 }

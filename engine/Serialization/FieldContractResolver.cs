@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Scene;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
@@ -16,9 +17,21 @@ internal sealed class FieldContractResolver : DefaultContractResolver
 
     private readonly bool _allowDictionaries;
 
+    // The base class caches contracts in a table that holds types for good; a weak table lets a type of an unloaded
+    // code context go with it.
+    private readonly ConditionalWeakTable<Type, JsonContract> _contracts = [];
+    private readonly ConditionalWeakTable<Type, JsonContract>.CreateValueCallback _create;
+
     private FieldContractResolver(bool allowDictionaries)
     {
         _allowDictionaries = allowDictionaries;
+        _create = CreateContract;
+    }
+
+    public override JsonContract ResolveContract(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return _contracts.GetValue(type, _create);
     }
 
     protected override List<MemberInfo> GetSerializableMembers(Type objectType)
