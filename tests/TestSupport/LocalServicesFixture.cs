@@ -1,0 +1,43 @@
+using Engine.Logging;
+using LocalServices;
+using Xunit;
+using MsLogLevel = Microsoft.Extensions.Logging.LogLevel;
+
+namespace TestSupport;
+
+/// <summary>
+/// One local-services host on a free loopback port for a test class or collection
+/// (<c>IClassFixture&lt;LocalServicesFixture&gt;</c>); its warnings and errors go to the engine log, so a
+/// <see cref="TestEngine"/> test fails on them unless it expects them.
+/// </summary>
+public sealed class LocalServicesFixture : IAsyncLifetime
+{
+    private LocalServicesHost? _host;
+
+    public LocalServicesHost Host => _host ?? throw new InvalidOperationException("The local services are not started yet.");
+
+    /// <summary>"http://127.0.0.1:port" without a trailing slash.</summary>
+    public string BaseUrl => Host.BaseUrl;
+
+    public FaultSwitches Faults => Host.Faults;
+
+    /// <summary>The address of <paramref name="path"/> ("/health") on this host.</summary>
+    public string Url(string path) => BaseUrl + path;
+
+    public async Task InitializeAsync()
+    {
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = ToEngineLog });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_host is not null)
+        {
+            await _host.StopAsync();
+        }
+    }
+
+    /// <summary>Routes a host log line into the engine log at its level.</summary>
+    public static void ToEngineLog(MsLogLevel level, string message) =>
+        Log.Write(level >= MsLogLevel.Error ? LogLevel.Error : LogLevel.Warning, message);
+}

@@ -1,0 +1,108 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace LocalServices;
+
+/// <summary>The local services: one Kestrel host on a free loopback port, with the features of this assembly and the fault switches.</summary>
+/// <remarks>
+/// Start it outside the engine's synchronisation context (its continuations must not wait for a frame). Each host has
+/// its own port, switches and state, so several may run in one process and in parallel processes.
+/// </remarks>
+public sealed class LocalServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private bool _stopped;
+
+    private LocalServicesHost(WebApplication app, Uri baseAddress, FaultSwitches faults)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Faults = faults;
+    }
+
+    /// <summary>The bound address, "http://127.0.0.1:port" without a trailing slash.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The fault switches; also set through POST /admin/faults.</summary>
+    public FaultSwitches Faults { get; }
+
+    /// <summary>The bound address as text without a trailing slash, ready to prefix a path.</summary>
+    public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1 with a port the system picks.</summary>
+    /// <exception cref="IOException">The state folder cannot be created, or the host cannot listen.</exception>
+    public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new LocalServicesOptions();
+        if (options.StateFolder is not null)
+        {
+            Directory.CreateDirectory(options.StateFolder);
+        }
+        var faults = new FaultSwitches();
+        var context = new LocalServicesContext(options.StateFolder, faults, options.TimeProvider);
+
+        // The empty builder reads no configuration files or environment: the host is the same on every machine.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.Services.AddRouting();
+        builder.Services.AddSingleton(context);
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (options.LogSink is not null)
+        {
+            builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
+        }
+
+        var app = builder.Build();
+        app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
+        app.UseRouting();
+        foreach (var feature in FindFeatures().Concat(options.ExtraFeatures))
+        {
+            feature.Map(app, context);
+        }
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
+        return new LocalServicesHost(app, new Uri(address), faults);
+    }
+
+    /// <summary>Stops listening and lets requests in flight end; idempotent.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (_stopped)
+        {
+            return;
+        }
+        _stopped = true;
+        try
+        {
+            await _app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Every feature type of this assembly, in name order so the mapping is the same on every run.</summary>
+    private static IEnumerable<ILocalServiceFeature> FindFeatures() =>
+        typeof(LocalServicesHost).Assembly.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(ILocalServiceFeature).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (ILocalServiceFeature)Activator.CreateInstance(t)!);
+}

@@ -1,0 +1,20 @@
+using Microsoft.Extensions.Logging;
+
+namespace LocalServices;
+
+/// <summary>What a local-services host is started with.</summary>
+public sealed class LocalServicesOptions
+{
+    /// <summary>A folder for the features' state (created when missing); null keeps all state in memory.</summary>
+    public string? StateFolder { get; init; }
+
+    /// <summary>Receives the host's warnings and errors (level, category and message); null drops them. Nothing below warning level is logged.</summary>
+    /// <remarks>Called from request threads.</remarks>
+    public Action<LogLevel, string>? LogSink { get; init; }
+
+    /// <summary>Features mapped besides the ones found in this assembly (tests add their own endpoints here).</summary>
+    public IReadOnlyList<ILocalServiceFeature> ExtraFeatures { get; init; } = [];
+
+    /// <summary>The wall clock for fault delays and feature timestamps.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+}

@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Logging;
+
+namespace LocalServices;
+
+/// <summary>Hands the host's log lines at warning level and above to one delegate (the engine log, a test's capture).</summary>
+internal sealed class SinkLoggerProvider : ILoggerProvider
+{
+    private readonly Action<LogLevel, string> _sink;
+
+    public SinkLoggerProvider(Action<LogLevel, string> sink) => _sink = sink;
+
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(categoryName, _sink);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class SinkLogger(string category, Action<LogLevel, string> sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel))
+            {
+                return;
+            }
+            var text = "Local services: " + category + ": " + formatter(state, exception);
+            sink(logLevel, exception is null ? text : text + " (" + exception.GetType().Name + ": " + exception.Message + ")");
+        }
+    }
+}
