@@ -31,7 +31,7 @@ public sealed class EngineRuntime : IDisposable
         MainThread = new MainThreadContext(Environment.CurrentManagedThreadId);
         Waiters = new FrameWaiters();
         Scenes = new SceneRegistry();
-        Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"));
+        Settings = new SettingsFile(Path.Combine(Folders.DataFolder, "settings.json"), () => TimeSpan.FromSeconds(Time.UnscaledTime));
         Random = options.RandomSeed is { } seed ? new System.Random(seed) : new System.Random();
         Device = new DeviceState(options, Folders.DataFolder);
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.ScreenDpi);

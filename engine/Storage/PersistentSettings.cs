@@ -27,5 +27,5 @@ public static class PersistentSettings
     public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>Writes pending changes now.</summary>
-    public static void Save() => Store.Flush();
+    public static void Save() => Store.Save();
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -6,15 +5,36 @@ using Newtonsoft.Json.Linq;
 namespace Engine.Storage;
 
 /// <summary>The persistent typed key-value store behind <see cref="PersistentSettings"/>: one JSON file, written atomically.</summary>
-/// <remarks>Main thread only. Changes are written at the end of the frame that made them, on <see cref="Flush"/> and at shutdown.</remarks>
+/// <remarks>
+/// Main thread only. Changes are written at the end of a frame, at most once per <see cref="WriteInterval"/> of
+/// unscaled time (a slider dragged every frame must not flush the disk every frame), at once on <see cref="Save"/>,
+/// and at shutdown (<see cref="Flush"/>). A failed write keeps the old file and is tried again after <see cref="RetryDelay"/>, with one
+/// line per attempt. A file that exists but cannot be read is never overwritten during the run: its settings may
+/// still be there, so the run works on empty settings in memory.
+/// </remarks>
 internal sealed class SettingsFile
 {
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    private bool _dirty;
+    /// <summary>The shortest time between two writes made by the frame loop.</summary>
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(0.5);
 
-    internal SettingsFile(string path)
+    /// <summary>How long a failed write waits before the next attempt.</summary>
+    public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Func<TimeSpan> _now;
+    private bool _dirty;
+    private bool _writable = true;
+    private TimeSpan _nextWriteAt = TimeSpan.MinValue;
+    private TimeSpan _retryAt = TimeSpan.MinValue;
+
+    /// <param name="path">The settings file.</param>
+    /// <param name="now">Unscaled time, which paces the writes.</param>
+    internal SettingsFile(string path, Func<TimeSpan> now)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(now);
         FilePath = path;
+        _now = now;
         Load();
     }
 
@@ -51,16 +71,40 @@ internal sealed class SettingsFile
         _dirty = true;
     }
 
+    /// <summary>The frame loop's write: pending changes, when the last write is <see cref="WriteInterval"/> ago and no retry is waiting.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty)
+        var now = _now();
+        if (_dirty && now >= _nextWriteAt && now >= _retryAt)
         {
-            Flush();
+            TryWrite();
         }
     }
 
+    /// <summary>An explicit save: pending changes are written now, unless a failed write is still waiting for its retry.</summary>
+    public void Save()
+    {
+        if (_dirty && _now() >= _retryAt)
+        {
+            TryWrite();
+        }
+    }
+
+    /// <summary>The write at shutdown: pending changes get one more attempt whatever the pacing.</summary>
     public void Flush()
     {
+        if (_dirty)
+        {
+            TryWrite();
+        }
+    }
+
+    private void TryWrite()
+    {
+        if (!_writable)
+        {
+            return;
+        }
         var root = new JObject();
         foreach (var (key, entry) in _entries)
         {
@@ -75,10 +119,13 @@ internal sealed class SettingsFile
         {
             AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
             _dirty = false;
+            _nextWriteAt = _now() + WriteInterval;
+            _retryAt = TimeSpan.MinValue;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings could not be written to {FilePath}: {exception.Message}");
+            _retryAt = _now() + RetryDelay;
+            Log.Error($"Settings could not be written to {FilePath} (the previous file is kept; next try in {RetryDelay.TotalSeconds:0} s): {exception.Message}");
         }
     }
 
@@ -91,45 +138,100 @@ internal sealed class SettingsFile
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
         {
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            _writable = false;
+            Log.Error($"The settings file {FilePath} cannot be read ({exception.Message}); this run starts with empty settings and does not write the file.");
             return;
         }
         try
         {
-            var root = JObject.Parse(File.ReadAllText(FilePath));
-            foreach (var (key, value) in root)
+            foreach (var (key, entry) in Parse(text))
             {
-                if (value is not JObject typed || typed.Count != 1)
-                {
-                    continue;
-                }
-                var (kind, token) = typed.Properties().Select(p => (p.Name, p.Value)).First();
-                switch (kind)
-                {
-                    case "int":
-                        _entries[key] = new Entry(Kind.Int, (int)token, null);
-                        break;
-                    case "float":
-                        _entries[key] = new Entry(Kind.Float, Convert.ToSingle((double)token, CultureInfo.InvariantCulture), null);
-                        break;
-                    case "string":
-                        _entries[key] = new Entry(Kind.String, 0, (string?)token ?? "");
-                        break;
-                }
+                _entries[key] = entry;
             }
         }
-        catch (Exception exception) when (exception is JsonException or IOException or InvalidCastException or FormatException)
+        catch (Exception exception) when (exception is JsonException or InvalidDataException)
         {
             // Keep the damaged file for inspection and start empty rather than refuse to run.
-            Log.Error($"The settings file {FilePath} is unreadable and was set aside: {exception.Message}");
-            try
+            SetAside(exception.Message);
+        }
+    }
+
+    /// <summary>Every entry of the file, or an exception when any of them is not exactly what the writer writes.</summary>
+    private static List<(string Key, Entry Entry)> Parse(string text)
+    {
+        var root = JToken.Parse(text) as JObject ?? throw new InvalidDataException("the file does not hold a JSON object");
+        var entries = new List<(string, Entry)>(root.Count);
+        foreach (var (key, value) in root)
+        {
+            if (value is not JObject { Count: 1 } typed)
             {
-                File.Move(FilePath, FilePath + ".damaged", overwrite: true);
+                throw new InvalidDataException($"'{key}' is not an object with one of \"int\", \"float\" or \"string\"");
             }
-            catch (IOException)
+            var property = typed.Properties().First();
+            var token = property.Value;
+            entries.Add((key, property.Name switch
             {
-            }
+                "int" when token is JValue { Value: long n } && n is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, n, null),
+                "float" when ReadFloat(token) is { } number => new Entry(Kind.Float, number, null),
+                "string" when token.Type == JTokenType.String => new Entry(Kind.String, 0, (string)token!),
+                "int" or "float" or "string" => throw new InvalidDataException($"'{key}' holds {Describe(token)} where {property.Name} is stored"),
+                _ => throw new InvalidDataException($"'{key}' has the unknown kind \"{property.Name}\""),
+            }));
+        }
+        return entries;
+    }
+
+    // The writer spells the non-finite floats as strings ("NaN", "Infinity", "-Infinity"); a finite number must fit a float.
+    private static float? ReadFloat(JToken token)
+    {
+        switch (token.Type)
+        {
+            case JTokenType.Integer or JTokenType.Float:
+                var value = token.Value<double>();
+                return double.IsFinite(value) && Math.Abs(value) <= float.MaxValue ? (float)value : null;
+            case JTokenType.String:
+                return (string?)token switch
+                {
+                    "NaN" => float.NaN,
+                    "Infinity" => float.PositiveInfinity,
+                    "-Infinity" => float.NegativeInfinity,
+                    _ => null,
+                };
+            default:
+                return null;
+        }
+    }
+
+    private static string Describe(JToken token) => token.Type switch
+    {
+        JTokenType.Integer => $"the out-of-range number {token}",
+        JTokenType.Float => $"the number {token}",
+        JTokenType.Null => "null",
+        _ => $"a {token.Type.ToString().ToLowerInvariant()}",
+    };
+
+    private void SetAside(string reason)
+    {
+        var aside = FilePath + ".damaged";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            Log.Warning($"The settings file {FilePath} is damaged ({reason}); it was set aside as {aside} and this run starts with empty settings.");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The settings file {FilePath} is damaged ({reason}) and could not be set aside ({exception.Message}); this run starts with empty settings.");
         }
     }
 

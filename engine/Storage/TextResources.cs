@@ -8,18 +8,15 @@ public static class TextResources
     private static readonly string[] s_extensions = [".json", ".txt", ".xml", ""];
 
     /// <summary>The text of the resource <paramref name="name"/> ("Resources/name.json", ".txt", ".xml" or no extension), or null.</summary>
+    /// <remarks>Null also for a name that would lie outside the Resources folder or pass through a link inside it.</remarks>
     public static string? Load(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
-        {
-            return null;
-        }
         var folder = Path.Combine(EngineRuntime.Require().Folders.PackageDataFolder, "Resources");
         foreach (var extension in s_extensions)
         {
-            var path = Path.Combine(folder, name + extension);
-            if (File.Exists(path))
+            // A name that leaves the folder finds nothing, as a missing one does.
+            if (PathContainment.TryResolve(folder, name + extension, out var path) && File.Exists(path))
             {
                 return File.ReadAllText(path);
             }

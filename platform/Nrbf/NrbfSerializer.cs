@@ -22,7 +22,22 @@ public static class NrbfSerializer
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(graph);
-        new GraphWriter(output).Write(graph);
+        new GraphWriter(output, limits: null).Write(graph);
+    }
+
+    /// <summary>Writes <paramref name="graph"/> to <paramref name="output"/>, refused as a read with <paramref name="limits"/> would refuse it.</summary>
+    /// <remarks>
+    /// The stream's size, the arrays' lengths and the nesting depth are checked as they are written, with the
+    /// reader's messages, so nothing is written that the reader cannot read back. The depth is counted along the
+    /// shortest way to each object; a read that reaches a shared object by a longer way first may still refuse it.
+    /// </remarks>
+    /// <exception cref="NrbfException">The graph holds a type that cannot be written, or exceeds a limit; part of the stream may have been written.</exception>
+    public static void Serialize(Stream output, object graph, NrbfReadOptions limits)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(graph);
+        ArgumentNullException.ThrowIfNull(limits);
+        new GraphWriter(output, limits).Write(graph);
     }
 
     /// <summary>The stream of <paramref name="graph"/> as bytes.</summary>
@@ -31,6 +46,16 @@ public static class NrbfSerializer
     {
         var buffer = new MemoryStream();
         Serialize(buffer, graph);
+        return buffer.ToArray();
+    }
+
+    /// <summary>The stream of <paramref name="graph"/> as bytes, refused as a read with <paramref name="limits"/> would refuse it.</summary>
+    /// <inheritdoc cref="Serialize(Stream, object, NrbfReadOptions)" path="/remarks"/>
+    /// <exception cref="NrbfException">The graph holds a type that cannot be written, or exceeds a limit.</exception>
+    public static byte[] Serialize(object graph, NrbfReadOptions limits)
+    {
+        var buffer = new MemoryStream();
+        Serialize(buffer, graph, limits);
         return buffer.ToArray();
     }
 
@@ -100,12 +125,11 @@ public static class NrbfSerializer
             total += read;
             if (total > limit)
             {
-                throw new NrbfException(NrbfError.LimitExceeded, $"The payload is larger than {limit} bytes.");
+                throw NrbfException.PayloadTooLarge(limit);
             }
             output.Write(buffer, 0, read);
         }
     }
 
-    private static NrbfException TooLarge(NrbfReadOptions options) =>
-        new(NrbfError.LimitExceeded, $"The payload is larger than {options.MaxPayloadBytes} bytes.");
+    private static NrbfException TooLarge(NrbfReadOptions options) => NrbfException.PayloadTooLarge(options.MaxPayloadBytes);
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Time;
 using Nrbf;
 using Tavik.Framework.Runtime.Save;
@@ -180,23 +181,35 @@ public sealed class SaveComponentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 10)]
-    [InlineData(false, 200)]
-    [InlineData(true, 10)]
-    [InlineData(true, 200)]
-    public void BinarySave_FailureMidWrite_KeepsTheOldSave(bool useAsync, int failAfter)
+    [InlineData(false, "Write")]
+    [InlineData(false, "Flush")]
+    [InlineData(false, "Move")]
+    [InlineData(true, "Write")]
+    [InlineData(true, "Flush")]
+    [InlineData(true, "Move")]
+    public void BinarySave_FailureAtAWriteStep_KeepsTheOldSaveAndReportsTheError(bool useAsync, string step)
     {
         _save.BinarySave("slot1", SampleState(items: 1));
         var old = File.ReadAllBytes(PathOf("slot1"));
-        _save.FileStreamWrapper = file => new FailingStream(file, failAfter);
-
-        if (useAsync)
+        var target = Path.GetFullPath(PathOf("slot1"));
+        var failure = new IOException("No space left on device");
+        AtomicFile.FaultHook = (path, at) =>
         {
-            Assert.Throws<IOException>(() => AwaitIo(_save.BinarySaveAsync("slot1", SampleState(items: 500))));
+            if (path == target && at == Enum.Parse<AtomicFileStep>(step))
+            {
+                throw failure;
+            }
+        };
+        try
+        {
+            var error = useAsync
+                ? Assert.Throws<IOException>(() => AwaitIo(_save.BinarySaveAsync("slot1", SampleState(items: 500))))
+                : Assert.Throws<IOException>(() => _save.BinarySave("slot1", SampleState(items: 500)));
+            Assert.Same(failure, error);
         }
-        else
+        finally
         {
-            Assert.Throws<IOException>(() => _save.BinarySave("slot1", SampleState(items: 500)));
+            AtomicFile.FaultHook = null;
         }
 
         Assert.Equal(old, File.ReadAllBytes(PathOf("slot1")));

@@ -60,28 +60,35 @@ public static partial class RuntimeUtilities
             return output.ToArray();
         }
 
-        /// <summary>The content of the gzip stream in <paramref name="compressed"/>.</summary>
-        /// <exception cref="InvalidDataException">The bytes are not gzip, or the stream is damaged or cut off (its trailer's CRC-32 and length do not match).</exception>
-        public static byte[] Decompress(byte[] compressed)
+        /// <summary>The content of the gzip stream in <paramref name="compressed"/>, at most the binary reader's default payload size (256 MiB).</summary>
+        /// <inheritdoc cref="Decompress(byte[], long)" path="/remarks"/>
+        /// <inheritdoc cref="Decompress(byte[], long)" path="/exception"/>
+        public static byte[] Decompress(byte[] compressed) => Decompress(compressed, NrbfReadOptions.Default.MaxPayloadBytes);
+
+        /// <summary>The content of the gzip stream in <paramref name="compressed"/>, inflating no more than <paramref name="maxLength"/> bytes.</summary>
+        /// <remarks>
+        /// As the platform's gzip stream does, members that follow one another are joined, and bytes after the last
+        /// member that do not start another member are ignored. Each member must end in its own trailer, whose CRC-32
+        /// and length match what the member inflated to.
+        /// </remarks>
+        /// <exception cref="InvalidDataException">The bytes are not gzip, or a member is damaged or cut off.</exception>
+        /// <exception cref="NrbfException">The content is larger than <paramref name="maxLength"/>: the binary reader's error for a payload above its limit, raised before more is inflated.</exception>
+        public static byte[] Decompress(byte[] compressed, long maxLength)
         {
             ArgumentNullException.ThrowIfNull(compressed);
-            if (compressed.Length < s_emptyGzip.Length)
+            ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
+            if (!IsGZipHeader(compressed))
             {
-                throw new InvalidDataException("The data is too short to be a gzip stream.");
+                throw new InvalidDataException("The data is not a gzip stream: it does not start with 1F 8B.");
             }
-            using var output = new MemoryStream();
-            using (var gzip = new GZipStream(new MemoryStream(compressed, writable: false), CompressionMode.Decompress))
+            var output = new InflatedContent(maxLength, compressed.Length);
+            var offset = 0;
+            do
             {
-                var buffer = new byte[BlockSize];
-                int read;
-                while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    output.Write(buffer, 0, read);
-                }
+                offset = InflateMember(compressed, offset, output);
             }
-            var content = output.GetBuffer().AsSpan(0, (int)output.Length);
-            CheckTrailer(compressed, content);
-            return content.ToArray();
+            while (offset + 1 < compressed.Length && compressed[offset] == 0x1F && compressed[offset + 1] == 0x8B);
+            return output.ToArray();
         }
 
         /// <summary>Bytes from hexadecimal text; every "-" is ignored and digits may be of either case ("0A-FF" gives 0x0A, 0xFF).</summary>
@@ -153,15 +160,20 @@ public static partial class RuntimeUtilities
         {
             var entries = NrbfSerializer.Deserialize(s, typeof(List<SerializeFileInfo>)) as List<SerializeFileInfo>
                 ?? throw new InvalidDataException("The archive does not hold a list of entries.");
-            var root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(dirPath));
             foreach (var entry in entries)
             {
                 if (entry is null || entry.FileName is null)
                 {
                     throw new InvalidDataException("The archive holds an entry without a name.");
                 }
-                var target = System.IO.Path.GetFullPath(dirPath + "/" + entry.FileName);
-                if (!target.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || PassesThroughLink(root, target))
+                // Names carry a leading "/" and are joined to the folder as text, so "//x" is "x" inside it.
+                var relative = entry.FileName.TrimStart('/');
+                string target;
+                if (relative.Length == 0 && !entry.IsFile)
+                {
+                    target = dirPath;
+                }
+                else if (!PathContainment.TryResolve(dirPath, relative, out target))
                 {
                     throw new InvalidDataException($"Archive entry '{entry.FileName}' would be written outside '{dirPath}'; unpacking stopped.");
                 }
@@ -178,61 +190,100 @@ public static partial class RuntimeUtilities
 
         private static void CreateCompressFile(Stream source, string destinationName)
         {
-            var full = System.IO.Path.GetFullPath(destinationName);
-            var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+            AtomicFile.Write(destinationName, file =>
+            {
+                using var gzip = new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true);
+                var buffer = new byte[BlockSize];
+                int read;
+                var wrote = false;
+                while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    gzip.Write(buffer, 0, read);
+                    wrote = true;
+                }
+                if (!wrote)
+                {
+                    file.Write(s_emptyGzip);
+                }
+            });
+        }
+
+        /// <summary>Inflates the member that starts at <paramref name="start"/> into <paramref name="output"/>.</summary>
+        /// <returns>The offset just after the member's trailer.</returns>
+        private static int InflateMember(byte[] compressed, int start, InflatedContent output)
+        {
+            var deflateStart = SkipHeader(compressed, start);
+            var before = output.Length;
             try
             {
-                using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using var deflate = new DeflateStream(new MemoryStream(compressed, deflateStart, compressed.Length - deflateStart, writable: false), CompressionMode.Decompress);
+                var buffer = new byte[BlockSize];
+                int read;
+                while ((read = deflate.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    using (var gzip = new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true))
-                    {
-                        var buffer = new byte[BlockSize];
-                        int read;
-                        var wrote = false;
-                        while ((read = source.Read(buffer, 0, buffer.Length)) > 0)
-                        {
-                            gzip.Write(buffer, 0, read);
-                            wrote = true;
-                        }
-                        if (!wrote)
-                        {
-                            file.Write(s_emptyGzip);
-                        }
-                    }
-                    file.Flush(flushToDisk: true);
-                }
-                System.IO.File.Move(temp, full, overwrite: true);
-            }
-            catch
-            {
-                System.IO.File.Delete(temp);
-                throw;
-            }
-        }
-
-        // A folder link inside the target folder could point anywhere; the text check alone would not see it.
-        private static bool PassesThroughLink(string root, string target)
-        {
-            for (var folder = System.IO.Path.GetDirectoryName(target); folder is not null && folder.Length > root.Length; folder = System.IO.Path.GetDirectoryName(folder))
-            {
-                if (new DirectoryInfo(folder).LinkTarget is not null)
-                {
-                    return true;
+                    output.Append(buffer.AsSpan(0, read));
                 }
             }
-            return System.IO.File.Exists(target) && new FileInfo(target).LinkTarget is not null;
-        }
-
-        // The last member's trailer: CRC-32 and length (mod 2^32) of the content it ends. A cut-off stream leaves
-        // deflate bytes where the trailer should be; the stream itself does not report that.
-        private static void CheckTrailer(byte[] compressed, ReadOnlySpan<byte> content)
-        {
-            var crc = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 8));
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4));
-            if (size > (uint)content.Length || Crc32(content[^(int)size..]) != crc)
+            catch (InvalidDataException exception)
+            {
+                // The runtime's own text speaks of an unsupported compression method, which misleads.
+                throw new InvalidDataException("The gzip stream is damaged: its compressed data cannot be inflated.", exception);
+            }
+            // The inflater stops at the end of the compressed data without telling where that was, and a cut-off stream
+            // simply ends early; the member's own trailer, found right after its data, proves the member whole.
+            var content = output.Span[before..];
+            Span<byte> trailer = stackalloc byte[8];
+            BinaryPrimitives.WriteUInt32LittleEndian(trailer, Crc32(content));
+            BinaryPrimitives.WriteUInt32LittleEndian(trailer[4..], (uint)content.Length);
+            var at = compressed.AsSpan(deflateStart).IndexOf(trailer);
+            if (at < 0)
             {
                 throw new InvalidDataException("The gzip stream is cut off or damaged: its trailer does not match its content.");
             }
+            return deflateStart + at + trailer.Length;
+        }
+
+        /// <summary>The offset of a member's compressed data, after its header (RFC 1952 section 2.3).</summary>
+        private static int SkipHeader(byte[] data, int start)
+        {
+            const byte HeaderCrc = 2, Extra = 4, Name = 8, Comment = 16;
+            if (data.Length - start < 10 || data[start] != 0x1F || data[start + 1] != 0x8B || data[start + 2] != 8 || (data[start + 3] & 0xE0) != 0)
+            {
+                throw new InvalidDataException("The gzip stream is damaged: a member header is not valid.");
+            }
+            var flags = data[start + 3];
+            var at = start + 10;
+            if ((flags & Extra) != 0)
+            {
+                at = at + 2 <= data.Length ? at + 2 + BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at)) : int.MaxValue;
+            }
+            if ((flags & Name) != 0)
+            {
+                at = SkipZeroTerminated(data, at);
+            }
+            if ((flags & Comment) != 0)
+            {
+                at = SkipZeroTerminated(data, at);
+            }
+            if ((flags & HeaderCrc) != 0 && at != int.MaxValue)
+            {
+                at += 2;
+            }
+            if (at > data.Length)
+            {
+                throw new InvalidDataException("The gzip stream is cut off in a member header.");
+            }
+            return at;
+        }
+
+        private static int SkipZeroTerminated(byte[] data, int at)
+        {
+            if (at >= data.Length)
+            {
+                return int.MaxValue;
+            }
+            var zero = Array.IndexOf(data, (byte)0, at);
+            return zero < 0 ? int.MaxValue : zero + 1;
         }
 
         private static uint Crc32(ReadOnlySpan<byte> data)

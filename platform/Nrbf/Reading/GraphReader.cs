@@ -77,7 +77,7 @@ internal sealed class GraphReader
         }
         if (depth >= _options.MaxDepth)
         {
-            throw new NrbfException(NrbfError.LimitExceeded, $"The payload nests deeper than {_options.MaxDepth} levels.");
+            throw NrbfException.NestsTooDeep(_options.MaxDepth);
         }
         var type = Resolve(record.TypeName);
         if (!Assignable(expected, type))
@@ -155,7 +155,7 @@ internal sealed class GraphReader
         var length = record.Lengths[0];
         if (length > _options.MaxArrayLength)
         {
-            throw new NrbfException(NrbfError.LimitExceeded, $"An array of {length} elements exceeds the limit of {_options.MaxArrayLength}.");
+            throw NrbfException.ArrayTooLong(length, _options.MaxArrayLength);
         }
         var elementType = shape.ElementType!;
         if (shape.ElementPrimitive != Format.PrimitiveCode.None || elementType == typeof(string))
@@ -250,11 +250,11 @@ internal sealed class GraphReader
         }
         if (elements.Length > _options.MaxArrayLength)
         {
-            throw new NrbfException(NrbfError.LimitExceeded, $"An array of {elements.Length} elements exceeds the limit of {_options.MaxArrayLength}.");
+            throw NrbfException.ArrayTooLong(elements.Length, _options.MaxArrayLength);
         }
         if (depth >= _options.MaxDepth)
         {
-            throw new NrbfException(NrbfError.LimitExceeded, $"The payload nests deeper than {_options.MaxDepth} levels.");
+            throw NrbfException.NestsTooDeep(_options.MaxDepth);
         }
         foreach (var element in elements.GetArray())
         {

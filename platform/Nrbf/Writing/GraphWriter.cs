@@ -21,17 +21,25 @@ internal sealed class GraphWriter
 
     private readonly BinaryWriter _out;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private readonly Queue<object> _queue = new();
+    private readonly Queue<(object Value, int Depth)> _queue = new();
     private readonly Dictionary<string, int> _libraries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClassMap> _classMaps = new(StringComparer.Ordinal);
     private int _nextId = 1;
     private object? _previousObject;
     private int _previousId;
     private int _pendingNulls;
+    private readonly NrbfReadOptions? _limits;
+    private readonly HashSet<object> _pairArrays = new(ReferenceEqualityComparer.Instance);
 
-    public GraphWriter(Stream output)
+    // The reader's nesting depth of what is being written: the root is 0, what a record or array holds is one deeper.
+    private int _depth;
+
+    /// <param name="output">Where the stream goes.</param>
+    /// <param name="limits">When given, a graph that a read with these limits would refuse is refused while writing.</param>
+    public GraphWriter(Stream output, NrbfReadOptions? limits)
     {
-        _out = new BinaryWriter(output, s_utf8, leaveOpen: true);
+        _limits = limits;
+        _out = new BinaryWriter(limits is null ? output : new LimitedStream(output, limits.MaxPayloadBytes), s_utf8, leaveOpen: true);
     }
 
     public void Write(object? graph)
@@ -44,14 +52,17 @@ internal sealed class GraphWriter
         }
         var topId = IdOf(graph, out _);
         WriteHeader(topId);
-        _queue.Enqueue(graph);
-        while (_queue.TryDequeue(out var next))
+        _queue.Enqueue((graph, 0));
+        while (_queue.TryDequeue(out var queued))
         {
+            var next = queued.Value;
             if (next is DefaultComparer comparer)
             {
                 WriteComparer(comparer, _ids[next]);
                 continue;
             }
+            _depth = queued.Depth;
+            CheckDepth();
             var shape = Shape(next.GetType());
             EnsureLibrary(shape);
             WriteQueued(next, shape, _ids[next]);
@@ -198,6 +209,7 @@ internal sealed class GraphWriter
         }
         var pairs = Array.CreateInstance(shape.PairType!, dictionary.Count);
         ((ICollection)dictionary).CopyTo(pairs, 0);
+        _pairArrays.Add(pairs);
         count = 4;
         return [version, shape.ComparerStandIn, buckets, pairs];
     }
@@ -220,7 +232,10 @@ internal sealed class GraphWriter
     }
 
     /// <summary>A non-null value in a member or element whose declared type does not fix its encoding.</summary>
-    private void WriteValue(object value, bool inlineStruct)
+    /// <param name="value">The value.</param>
+    /// <param name="inlineStruct">Whether a struct is written in place.</param>
+    /// <param name="depthStep">How much deeper a struct written in place lies than its holder (the reader reads a dictionary's pairs at their array's depth).</param>
+    private void WriteValue(object value, bool inlineStruct, int depthStep = 1)
     {
         var type = value.GetType();
         if (type == typeof(string))
@@ -256,7 +271,10 @@ internal sealed class GraphWriter
         var shape = Shape(type);
         if (type.IsValueType && inlineStruct)
         {
+            _depth += depthStep;
+            CheckDepth();
             WriteObject(value, shape, -_nextId++);
+            _depth -= depthStep;
             return;
         }
         WriteQueuedReference(value);
@@ -267,7 +285,7 @@ internal sealed class GraphWriter
         var objectId = IdOf(value, out var queued);
         if (queued)
         {
-            _queue.Enqueue(value);
+            _queue.Enqueue((value, _depth + 1));
         }
         FlushNulls();
         WriteReference(objectId);
@@ -289,6 +307,10 @@ internal sealed class GraphWriter
         }
         FlushNulls();
         var length = array.Length;
+        if (_limits is not null && length > _limits.MaxArrayLength)
+        {
+            throw NrbfException.ArrayTooLong(length, _limits.MaxArrayLength);
+        }
         var info = DescribeType(elementType, null);
         switch (info.Code)
         {
@@ -320,31 +342,40 @@ internal sealed class GraphWriter
                 break;
         }
         var inlineStruct = elementType.IsValueType;
+        var depthStep = _pairArrays.Remove(array) ? 0 : 1;
         if (array is object?[] references)
         {
             foreach (var element in references)
             {
-                WriteElement(element, inlineStruct);
+                WriteElement(element, inlineStruct, depthStep);
             }
         }
         else
         {
             for (var i = 0; i < length; i++)
             {
-                WriteElement(array.GetValue(i), inlineStruct);
+                WriteElement(array.GetValue(i), inlineStruct, depthStep);
             }
         }
         FlushNulls();
     }
 
-    private void WriteElement(object? element, bool inlineStruct)
+    private void WriteElement(object? element, bool inlineStruct, int depthStep)
     {
         if (element is null)
         {
             _pendingNulls++;
             return;
         }
-        WriteValue(element, inlineStruct);
+        WriteValue(element, inlineStruct, depthStep);
+    }
+
+    private void CheckDepth()
+    {
+        if (_limits is not null && _depth >= _limits.MaxDepth)
+        {
+            throw NrbfException.NestsTooDeep(_limits.MaxDepth);
+        }
     }
 
     private void WritePrimitiveArray(Array array, PrimitiveCode code)

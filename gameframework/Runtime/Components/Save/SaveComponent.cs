@@ -14,8 +14,9 @@ namespace Tavik.Framework.Runtime.Save;
 /// <remarks>
 /// Binary save file, all integers 32-bit little-endian: signature, main version, sub version, payload length N,
 /// then N bytes of payload: the gzip of the object graph in MS-NRBF (a plain MS-NRBF payload is read too).
-/// Every file is written to a temporary file beside it and moved into place, so a failed write keeps the old save.
-/// Main thread only.
+/// Every file is written to a temporary file beside it and moved into place, so a failed write keeps the old save;
+/// temporary files left by a process that died while saving are removed at wake and by the next save of their slot.
+/// A graph that the reader's limits would refuse is refused when saving, with the reader's message. Main thread only.
 /// </remarks>
 public class SaveComponent : TavikFrameworkComponent
 {
@@ -42,14 +43,15 @@ public class SaveComponent : TavikFrameworkComponent
     /// <summary>The save folder: the protected path followed by "/Save/"; set at wake.</summary>
     public string DirPath => m_DirPath;
 
-    /// <summary>Lets tests put a failing stream between the save and its temporary file.</summary>
-    internal Func<Stream, Stream>? FileStreamWrapper { get; set; }
+    /// <summary>The limits of reading a save, also applied when writing one; tests set small ones.</summary>
+    internal NrbfReadOptions ReadOptions { get; set; } = NrbfReadOptions.Default;
 
-    /// <summary>The engine's wake step: registers the component, then fixes the save folder.</summary>
+    /// <summary>The engine's wake step: registers the component, fixes the save folder and removes unfinished saves.</summary>
     protected override void OnSceneWake()
     {
         base.OnSceneWake();
         m_DirPath = RuntimeUtilities.Path.GetProtectPath + "/Save/";
+        RemoveUnfinishedSaves();
     }
 
     /// <summary>Does nothing: the folder is made by the first save that needs it.</summary>
@@ -59,14 +61,15 @@ public class SaveComponent : TavikFrameworkComponent
 
     /// <summary>Writes <paramref name="saveObject"/> as a binary save named <paramref name="fileName"/> (sub-folders allowed).</summary>
     /// <exception cref="ArgumentException">The name would leave the save folder.</exception>
-    /// <exception cref="NrbfException">The object graph cannot be serialized.</exception>
+    /// <exception cref="NrbfException">The object graph cannot be serialized, or exceeds the reader's limits; the previous save is kept.</exception>
     /// <exception cref="IOException">The file cannot be written; the previous save is kept.</exception>
     public void BinarySave<T>(string fileName, T saveObject)
     {
         var path = ResolvePath(fileName);
         var compressed = RuntimeUtilities.Zip.Compress(Serialize(saveObject));
         var file = BuildFile(compressed);
-        SaveFileWriter.Write(path, file, FileStreamWrapper);
+        AtomicFile.DeleteStaleTemporaryFiles(path);
+        AtomicFile.WriteAllBytes(path, file);
     }
 
     /// <summary>As <see cref="BinarySave{T}"/>, with compression and writing done as tasks.</summary>
@@ -76,7 +79,8 @@ public class SaveComponent : TavikFrameworkComponent
         var path = ResolvePath(fileName);
         var compressed = await RuntimeUtilities.Zip.CompressAsync(Serialize(saveObject));
         var file = BuildFile(compressed);
-        await SaveFileWriter.WriteAsync(path, file, FileStreamWrapper);
+        AtomicFile.DeleteStaleTemporaryFiles(path);
+        await AtomicFile.WriteAllBytesAsync(path, file);
     }
 
     /// <summary>Reads the binary save <paramref name="fileName"/>.</summary>
@@ -86,7 +90,7 @@ public class SaveComponent : TavikFrameworkComponent
     /// A file of an older sub version is handed with its sub version to <paramref name="saveUpdateLogic"/>, also when nothing was loaded.
     /// </remarks>
     /// <exception cref="InvalidDataException">The file is shorter than its header, its length field does not match, or its gzip is damaged.</exception>
-    /// <exception cref="NrbfException">The payload is not a readable graph or names a type that may not be built.</exception>
+    /// <exception cref="NrbfException">The payload is not a readable graph, names a type that may not be built, or exceeds the reader's limits (inflating stops there).</exception>
     public T? BinaryLoad<T>(string fileName, Action<T?, int>? saveUpdateLogic = null)
     {
         var path = ResolvePath(fileName);
@@ -115,9 +119,9 @@ public class SaveComponent : TavikFrameworkComponent
         var payload = data[HeaderSize..];
         if (RuntimeUtilities.Zip.IsGZipHeader(payload))
         {
-            payload = RuntimeUtilities.Zip.Decompress(payload);
+            payload = RuntimeUtilities.Zip.Decompress(payload, ReadOptions.MaxPayloadBytes);
         }
-        var loaded = NrbfSerializer.Deserialize(payload, typeof(T)) is T value ? value : default;
+        var loaded = NrbfSerializer.Deserialize(payload, typeof(T), ReadOptions) is T value ? value : default;
         if (subVersion < SaveFileSubVersion)
         {
             Log.Warning("本地存档需要更新");
@@ -148,7 +152,9 @@ public class SaveComponent : TavikFrameworkComponent
     public void JsonSave(string fileName, object saveObject)
     {
         var path = ResolvePath(fileName + ".json");
-        AtomicFile.WriteAllText(path, EngineJson.ToJson(saveObject));
+        var json = EngineJson.ToJson(saveObject);
+        AtomicFile.DeleteStaleTemporaryFiles(path);
+        AtomicFile.WriteAllText(path, json);
     }
 
     /// <summary>A new <paramref name="pType"/> read from the JSON save <paramref name="fileName"/>; null when there is none.</summary>
@@ -210,10 +216,19 @@ public class SaveComponent : TavikFrameworkComponent
         }
     }
 
-    private static byte[] Serialize<T>(T saveObject)
+    private byte[] Serialize<T>(T saveObject)
     {
         ArgumentNullException.ThrowIfNull(saveObject);
-        return NrbfSerializer.Serialize(saveObject);
+        return NrbfSerializer.Serialize(saveObject, ReadOptions);
+    }
+
+    private void RemoveUnfinishedSaves()
+    {
+        var removed = AtomicFile.DeleteStaleTemporaryFilesUnder(m_DirPath);
+        if (removed > 0)
+        {
+            Log.Info($"Removed {removed} unfinished save file(s) from {m_DirPath}");
+        }
     }
 
     private byte[] BuildFile(byte[] compressed)
@@ -228,7 +243,7 @@ public class SaveComponent : TavikFrameworkComponent
         return file;
     }
 
-    /// <summary>The save folder + <paramref name="fileName"/>, refused when it would lie outside the save folder.</summary>
+    /// <summary>The save folder + <paramref name="fileName"/>, refused when it would lie outside the save folder or pass through a link in it.</summary>
     private string ResolvePath(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
@@ -236,15 +251,10 @@ public class SaveComponent : TavikFrameworkComponent
         {
             throw new InvalidOperationException("The save component has not woken yet; call it after the scene has started.");
         }
-        var root = Path.GetFullPath(m_DirPath);
-        if (fileName.Length == 0 || Path.IsPathRooted(fileName))
+        var full = PathContainment.Resolve(m_DirPath, fileName);
+        if (Path.EndsInDirectorySeparator(full))
         {
-            throw new ArgumentException($"Save name '{fileName}' must be a relative name inside the save folder.", nameof(fileName));
-        }
-        var full = Path.GetFullPath(m_DirPath + fileName);
-        if (!full.StartsWith(root, StringComparison.Ordinal) || full.Length == root.Length || Path.EndsInDirectorySeparator(full))
-        {
-            throw new ArgumentException($"Save name '{fileName}' leaves the save folder.", nameof(fileName));
+            throw new ArgumentException($"Save name '{fileName}' names a folder; a save needs a file name.", nameof(fileName));
         }
         return full;
     }
