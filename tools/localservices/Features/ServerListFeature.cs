@@ -16,7 +16,8 @@ internal sealed class ServerListFeature : ILocalServiceFeature
             string? text;
             lock (state.Gate)
             {
-                text = state.Seed.ServerList is { } list ? JsonSerializer.Serialize(list, ServiceServer.Json) : null;
+                text = state.Seed.ServerListText
+                    ?? (state.Seed.ServerList is { } list ? JsonSerializer.Serialize(list, ServiceServer.Json) : null);
             }
             if (text is null)
             {

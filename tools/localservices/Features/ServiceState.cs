@@ -63,6 +63,9 @@ internal sealed class ServiceSeed
     /// <summary>The server-list document served at GET /serverlist; null answers 404.</summary>
     public ServerListSeed? ServerList { get; set; }
 
+    /// <summary>A server-list document served as written, instead of <see cref="ServerList"/> (other spellings, broken documents).</summary>
+    public string? ServerListText { get; set; }
+
     public Dictionary<string, ChannelSeed> Channels { get; set; } = new(StringComparer.Ordinal);
 
     public List<BanSeed> Bans { get; set; } = [];
