@@ -89,19 +89,27 @@ public partial class TavikMailRuntime
         && application >= minimum;
 
     /// <summary>Asks the server to send a verification code to <paramref name="phoneNumber"/>; the outcome goes to <see cref="ISMSCheck.OnSmsRequestDone"/>.</summary>
-    public void SendVerificationPhoneMessage(string phoneNumber, ISMSCheck smsCheck, string deviceId = "")
+    public void SendVerificationPhoneMessage(string phoneNumber, ISMSCheck smsCheck, string deviceId = "") =>
+        SendVerificationPhoneMessageAsync(phoneNumber, smsCheck, deviceId).Forget();
+
+    /// <summary>The work of <see cref="SendVerificationPhoneMessage"/>, ending when the callback (if any) has run.</summary>
+    internal Task SendVerificationPhoneMessageAsync(string phoneNumber, ISMSCheck? smsCheck, string deviceId)
     {
         var request = new SMSRequest { Phone = phoneNumber, DeviceId = deviceId, GameVersion = Application.Version };
         request.Sign = GenerateSign(SignTexts.SmsRequest(phoneNumber, Key(Settings.SmsRequestKey, nameof(Settings.SmsRequestKey))));
-        SmsAsync("/sms", request, smsCheck is null ? null : smsCheck.OnSmsRequestDone).Forget();
+        return SmsAsync("/sms", request, smsCheck is null ? null : smsCheck.OnSmsRequestDone);
     }
 
     /// <summary>Checks <paramref name="verificationCode"/> for <paramref name="phoneNumber"/>; the outcome goes to <see cref="ISMSCheck.OnSmsCheckDone"/>.</summary>
-    public void VerificationPhone(string phoneNumber, string verificationCode, ISMSCheck smsCheck)
+    public void VerificationPhone(string phoneNumber, string verificationCode, ISMSCheck smsCheck) =>
+        VerificationPhoneAsync(phoneNumber, verificationCode, smsCheck).Forget();
+
+    /// <summary>The work of <see cref="VerificationPhone"/>, ending when the callback (if any) has run.</summary>
+    internal Task VerificationPhoneAsync(string phoneNumber, string verificationCode, ISMSCheck? smsCheck)
     {
         var request = new SMSCheckRequest { Phone = phoneNumber, Code = verificationCode };
         request.Sign = GenerateSign(SignTexts.SmsCheck(phoneNumber, verificationCode, Key(Settings.SmsCheckKey, nameof(Settings.SmsCheckKey))));
-        SmsAsync("/checksms", request, smsCheck is null ? null : smsCheck.OnSmsCheckDone).Forget();
+        return SmsAsync("/checksms", request, smsCheck is null ? null : smsCheck.OnSmsCheckDone);
     }
 
     /// <summary>Asks the closed-test gate whether <paramref name="userId"/> may play <paramref name="testName"/>.</summary>

@@ -79,7 +79,7 @@ internal sealed class BackendHarness : IDisposable
     public void Apply()
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, Services.Url("/admin/service/state")) { Content = JsonContent.Create(Seed) };
-        using var response = s_admin.Send(request);
+        using var response = Send(request);
         response.EnsureSuccessStatusCode();
     }
 
@@ -87,10 +87,26 @@ internal sealed class BackendHarness : IDisposable
     public JsonNode State()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Services.Url("/admin/service/state"));
-        using var response = s_admin.Send(request);
+        using var response = Send(request);
         response.EnsureSuccessStatusCode();
         using var reader = new StreamReader(response.Content.ReadAsStream());
         return JsonNode.Parse(reader.ReadToEnd())!;
+    }
+
+    // The admin calls block the test's thread, which is the engine's main thread: the HTTP stack must not post
+    // its work to the engine's context, which only a frame step drains.
+    private static HttpResponseMessage Send(HttpRequestMessage request)
+    {
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return s_admin.Send(request);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
     }
 
     /// <summary>Steps the loop until <paramref name="task"/> ends, then gives its result or throws its failure.</summary>
@@ -98,6 +114,13 @@ internal sealed class BackendHarness : IDisposable
     {
         Engine.StepUntilCrossThread(() => task.IsCompleted);
         return task.GetAwaiter().GetResult();
+    }
+
+    /// <inheritdoc cref="Run{T}(Task{T})"/>
+    public void Run(Task task)
+    {
+        Engine.StepUntilCrossThread(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
     }
 
     public void Dispose()

@@ -134,6 +134,10 @@ internal sealed class AccountFeature : ILocalServiceFeature
         {
             (code, message) = (TestNotExist, "测试不存在");
         }
+        else if (gate.ReplyCode is { } fixedCode)
+        {
+            (code, message) = (fixedCode, "");
+        }
         else if (gate.State == "notStarted")
         {
             (code, message) = (TestServerNotOpen, "测试未开始");

@@ -140,6 +140,9 @@ internal sealed class TestSeed
     public string State { get; set; } = "open";
 
     public int MaxUsers { get; set; } = int.MaxValue;
+
+    /// <summary>A code the gate answers whatever the request (codes outside the gate's own).</summary>
+    public long? ReplyCode { get; set; }
 }
 
 internal sealed class UserSeed
