@@ -21,6 +21,11 @@ internal sealed class MailFeature : ILocalServiceFeature
         {
             return Reply(call, clientId, channel, SignatureFailed, []);
         }
+        call.State.MailChecks.Add((clientId, received, call.Has("first") ? call.Number("first") : null));
+        if (call.Seed.MailReplyCode is { } fixedCode)
+        {
+            return Reply(call, clientId, channel, fixedCode, []);
+        }
         var deviceId = call.Text("deviceId") ?? "";
         switch (call.Number("first"))
         {

@@ -120,6 +120,7 @@ internal sealed class ServiceServer : ILocalServiceFeature
                 reportedBans = state.ReportedBans.Select(b => new { clientId = b.ClientId, reason = b.Reason }),
                 phoneCodes = state.PhoneCodes,
                 clientDevices = state.ClientDevices,
+                mailChecks = state.MailChecks.Select(c => new { clientId = c.ClientId, recievedId = c.RecievedId, first = c.First }),
             }, Json);
         }
         http.Response.ContentType = "application/json; charset=utf-8";
@@ -147,6 +148,9 @@ internal sealed class ServiceCall
 
     /// <summary>A text member of the body, its name matched in any case; null when absent or not a text.</summary>
     public string? Text(string name) => Member(name) is { ValueKind: JsonValueKind.String } value ? value.GetString() : null;
+
+    /// <summary>Whether the body has the member, its name matched in any case.</summary>
+    public bool Has(string name) => Member(name) is not null;
 
     /// <summary>A number member of the body; 0 when absent or not a whole number.</summary>
     public long Number(string name) => Member(name) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var number) ? number : 0;

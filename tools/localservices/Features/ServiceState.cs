@@ -28,6 +28,9 @@ internal sealed class ServiceState
     /// <summary>The device each client id last started its mail check on.</summary>
     public Dictionary<string, string> ClientDevices { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The mail checks received: client id, received id, and the "first" member (null when absent).</summary>
+    public List<(string? ClientId, long RecievedId, long? First)> MailChecks { get; } = [];
+
     /// <summary>Users admitted to each closed test.</summary>
     public Dictionary<string, HashSet<string>> TestUsers { get; } = new(StringComparer.Ordinal);
 
@@ -44,6 +47,7 @@ internal sealed class ServiceState
             PhoneCodes.Clear();
             ClientDevices.Clear();
             TestUsers.Clear();
+            MailChecks.Clear();
         }
     }
 
@@ -78,6 +82,9 @@ internal sealed class ServiceSeed
 
     /// <summary>Country codes by client address; other addresses are "unknownArea".</summary>
     public Dictionary<string, string> Countries { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>A code every mail query answers instead of its mails (codes such as 1, "the server failed").</summary>
+    public long? MailReplyCode { get; set; }
 
     /// <summary>Request paths whose reply signature is written in lower case (a fault).</summary>
     public List<string> LowerCaseSignPaths { get; set; } = [];
