@@ -17,9 +17,10 @@ namespace Engine.Net;
 /// the file. Dispose where it was created.
 /// </para>
 /// <para>
-/// Name clash: <c>System.Net.WebRequest</c> has the same simple name. A file that imports both <c>System.Net</c> and
-/// <c>Engine.Net</c> gets an ambiguous reference (CS0104); add <c>using WebRequest = Engine.Net.WebRequest;</c> there
-/// (or write the full name).
+/// Name clash: <c>System.Net.WebRequest</c> has the same simple name. Implicit usings bring <c>System.Net.Http</c>, not
+/// <c>System.Net</c>, so the clash shows where a file (or a global using) adds <c>using System.Net;</c> next to
+/// <c>using Engine.Net;</c>, as socket code often does: the name is then ambiguous (CS0104). Add
+/// <c>using WebRequest = Engine.Net.WebRequest;</c> to that file, or write the full name.
 /// </para>
 /// </remarks>
 public sealed class WebRequest : IDisposable
@@ -53,7 +54,7 @@ public sealed class WebRequest : IDisposable
         Url = url ?? throw new ArgumentNullException(nameof(url));
         Method = method;
         _content = content;
-        _timeout = EngineRuntime.Current?.Options.DefaultRequestTimeout ?? DefaultTimeout;
+        _timeout = CheckTimeout(EngineRuntime.Current?.Options.DefaultRequestTimeout ?? DefaultTimeout);
     }
 
     public static WebRequest Get(string url) => new(url, "GET", null);
@@ -248,13 +249,15 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception exception) when (exception is HttpRequestException or IOException)
         {
-            if (idle.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+            // A transport may report an abort as an I/O failure; the caller's cancel still ends as a cancel.
+            cancellationToken.ThrowIfCancellationRequested();
+            if (idle.IsCancellationRequested)
             {
                 Fail(WebRequestResult.ConnectionError, "Request timeout");
             }
-            else if (_announcedLength >= 0 && DownloadedBytes < _announcedLength)
+            else if (EndedEarly)
             {
-                Fail(WebRequestResult.ConnectionError, $"The response ended early: {DownloadedBytes} of {_announcedLength} bytes received");
+                Fail(WebRequestResult.ConnectionError, EndedEarlyError);
             }
             else
             {
@@ -332,14 +335,17 @@ public sealed class WebRequest : IDisposable
             DownloadedBytes += read;
             ReportProgress(context, announcedLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)announcedLength) : 0f);
         }
-        if (announcedLength >= 0 && DownloadedBytes < announcedLength)
+        if (EndedEarly)
         {
-            throw new ResponseBodyException(WebRequestResult.ConnectionError,
-                $"The response ended early: {DownloadedBytes} of {announcedLength} bytes received");
+            throw new ResponseBodyException(WebRequestResult.ConnectionError, EndedEarlyError);
         }
         Data = body.Complete();
         ReportProgress(context, 1f);
     }
+
+    private bool EndedEarly => _announcedLength >= 0 && DownloadedBytes < _announcedLength;
+
+    private string EndedEarlyError => $"The response ended early: {DownloadedBytes} of {_announcedLength} bytes received";
 
     private HttpRequestMessage BuildMessage()
     {

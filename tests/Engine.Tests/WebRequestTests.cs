@@ -187,6 +187,30 @@ public sealed class WebRequestTests
     }
 
     [Fact]
+    public void DownloadToFileAsync_CancelledMidBody_ThrowsAndLeavesTargetAlone()
+    {
+        using var engine = new TestEngine();
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => Response.Bytes(200, s_payload) with { AnnouncedLength = 1000, HoldOpen = release.Task });
+        var folder = Path.Combine(engine.DataFolder, "saves");
+        Directory.CreateDirectory(folder);
+        var target = Path.Combine(folder, "save.bin");
+        File.WriteAllText(target, "old");
+        using var cancel = new CancellationTokenSource();
+        using var request = WebRequest.Get(server.BaseUrl + "/");
+
+        var task = request.DownloadToFileAsync(target, 1000, cancellationToken: cancel.Token);
+        engine.StepUntilCrossThread(() => request.DownloadedBytes > 0);
+        cancel.Cancel();
+        engine.StepUntilCrossThread(() => task.IsCompleted);
+        release.SetResult();
+
+        Assert.True(task.IsCanceled);
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFiles(folder));
+    }
+
+    [Fact]
     public void DownloadToFileAsync_PackageFile_CreatesFolderAndCopies()
     {
         using var engine = new TestEngine();
