@@ -3,9 +3,17 @@ using System.Globalization;
 namespace Player;
 
 /// <summary>The player's own command-line options (the system itself has none).</summary>
-internal sealed record PlayerOptions(bool Headless, int Frames, string? ScreenshotPath, string? DataFolder)
+internal sealed record PlayerOptions(
+    bool Headless,
+    int Frames,
+    string? ScreenshotPath,
+    string? DataFolder,
+    ServicesMode Services = ServicesMode.InProcess,
+    string? ServicesUrl = null,
+    bool ConfirmDialogs = false)
 {
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE.png] [--data-dir DIR]";
+    public const string Usage =
+        "usage: Player [--headless] [--frames N] [--screenshot FILE.png --frames N] [--data-dir DIR] [--services none|URL] [--yes]";
 
     /// <exception cref="ArgumentException">An unknown option or a missing or bad value.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -14,6 +22,9 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
         var frames = 0;
         string? screenshot = null;
         string? dataDir = null;
+        var services = ServicesMode.InProcess;
+        string? servicesUrl = null;
+        var confirm = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -33,11 +44,44 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
                 case "--data-dir":
                     dataDir = Value(args, ref i);
                     break;
+                case "--services":
+                    var value = Value(args, ref i);
+                    if (value == "none")
+                    {
+                        (services, servicesUrl) = (ServicesMode.None, null);
+                    }
+                    else
+                    {
+                        (services, servicesUrl) = (ServicesMode.External, ServiceAddress(value));
+                    }
+                    break;
+                case "--yes":
+                    confirm = true;
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
-        return new PlayerOptions(headless, frames, screenshot, dataDir);
+        if (screenshot is not null && frames == 0)
+        {
+            // An endless run has no last frame to capture; a window closed by the user is not a frame we can still draw.
+            throw new ArgumentException("--screenshot needs --frames N: the screenshot is the last of the N frames.");
+        }
+        return new PlayerOptions(headless, frames, screenshot, dataDir, services, servicesUrl, confirm);
+    }
+
+    /// <summary>An absolute http(s) address without credentials, query or fragment, as text without a trailing slash.</summary>
+    private static string ServiceAddress(string value)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        {
+            throw new ArgumentException($"--services takes 'none' or an absolute http:// or https:// address, not '{value}'.");
+        }
+        if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            throw new ArgumentException("--services takes a base address without user name, password, query or fragment.");
+        }
+        return uri.AbsoluteUri.TrimEnd('/');
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

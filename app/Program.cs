@@ -18,51 +18,109 @@ catch (ArgumentException exception)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
-return PlayerHost.Run(options);
+return await PlayerApp.RunAsync(options);
 
 namespace Player
 {
-    /// <summary>Runs the engine with the first scene until the application quits, the window closes or the frame limit is reached.</summary>
+    /// <summary>The player process: data folder, log, signals and services around one engine run.</summary>
+    /// <remarks>
+    /// Exit codes: 0 after a run whose start-up finished, 1 when the player cannot start or start-up did not finish,
+    /// 2 for a bad command line, 3 for a screenshot without a window, 130 after Ctrl-C and 143 after SIGTERM.
+    /// </remarks>
+    internal static class PlayerApp
+    {
+        public const string ProductName = "Orvane";
+
+        public static async Task<int> RunAsync(PlayerOptions options)
+        {
+            try
+            {
+                using var folder = PlayerDataFolder.Open(options.DataFolder ?? DefaultDataFolder());
+                var sinks = new PlayerSinks(folder.Log);
+                try
+                {
+                    AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unhandled exception: " + e.ExceptionObject);
+                    using var signals = StopSignals.Register();
+                    await using var services = await PlayerServices.StartAsync(options);
+                    var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, folder.Path, services, signals, sinks));
+                    if (exitCode == 0 && !sinks.Startup.Finished && !signals.StopRequested)
+                    {
+                        Console.Error.WriteLine($"Player: start-up did not finish; see {folder.Log.Path}");
+                        exitCode = 1;
+                    }
+                    return signals.StopRequested ? signals.ExitCode : exitCode;
+                }
+                finally
+                {
+                    sinks.Remove();
+                }
+            }
+            catch (PlayerStartException exception)
+            {
+                Console.Error.WriteLine("Player: " + exception.Message);
+                return 1;
+            }
+        }
+
+        private static string DefaultDataFolder()
+        {
+            try
+            {
+                return AppFolders.DefaultDataFolder(ProductName);
+            }
+            catch (DirectoryNotFoundException exception)
+            {
+                throw new PlayerStartException(exception.Message + " Or pass --data-dir DIR.", exception);
+            }
+        }
+
+        /// <summary>Runs the engine on a thread of its own: the services' continuations stay off it, and it is the engine's main thread for the whole run.</summary>
+        private static Task<int> RunOnEngineThreadAsync(Func<int> run)
+        {
+            var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    done.SetResult(run());
+                }
+                catch (Exception exception)
+                {
+                    done.SetException(exception);
+                }
+            })
+            {
+                Name = "Engine main",
+                IsBackground = true,
+            };
+            thread.Start();
+            return done.Task;
+        }
+    }
+
+    /// <summary>Runs the engine with the first scene until the application quits, the window closes, a stop signal arrives or the frame limit is reached.</summary>
     internal static class PlayerHost
     {
-        private const string ProductName = "Orvane";
         private const string FirstScene = "Scenes/Launch.scene.json";
         private const int TargetFrameRate = 60;
 
-        public static int Run(PlayerOptions options)
+        public static int Run(PlayerOptions options, string dataFolder, PlayerServices services, StopSignals signals, PlayerSinks sinks)
         {
-            var dataFolder = options.DataFolder ?? AppFolders.DefaultDataFolder(ProductName);
             var packageData = Path.Combine(AppContext.BaseDirectory, "PackageData");
-            var console = new ConsoleLogSink();
-            var recent = new RecentLogSink();
-            Log.AddSink(console);
-            Log.AddSink(recent);
-            using var file = new FileLogSink(Path.Combine(dataFolder, "Logs", "player.log"));
-            Log.AddSink(file);
-            AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unhandled exception: " + e.ExceptionObject);
-
             var clock = new SystemClock();
-            using var runtime = EngineRuntime.Start(new EngineOptions
+            using (var runtime = EngineRuntime.Start(new EngineOptions
             {
                 DataFolder = dataFolder,
                 PackageDataFolder = packageData,
+                PackagePlaceholders = services.Placeholders,
+                ConfirmDialogs = options.ConfirmDialogs,
                 Clock = clock,
-                ProductName = ProductName,
+                ProductName = PlayerApp.ProductName,
                 Headless = options.Headless,
                 TargetFrameRate = TargetFrameRate,
-            });
-            IWindowHost host;
-            try
+            }))
             {
-                host = WindowHost.Create(options.Headless, ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
-            }
-            catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
-            {
-                Log.Warning("No window could be opened, running headless: " + exception.Message);
-                host = new HeadlessWindowHost(TargetFrameRate);
-            }
-            using (host)
-            {
+                using var host = CreateWindowHost(options, packageData, sinks.Recent);
                 host.Attach(runtime);
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {
@@ -70,6 +128,10 @@ namespace Player
                     return 3;
                 }
                 Log.Info($"Player started: data folder {runtime.Folders.DataFolder}, {(host.HasScreen ? "window" : "headless")}");
+                if (options.ConfirmDialogs)
+                {
+                    Log.Info("Dialogs are confirmed without a user (--yes)");
+                }
                 try
                 {
                     SceneManager.LoadScene(FirstScene);
@@ -79,21 +141,33 @@ namespace Player
                     Log.Exception(exception, "The first scene could not be loaded");
                     return 1;
                 }
-                RunLoop(runtime, host, clock, options);
+                RunLoop(runtime, host, clock, options, signals);
             }
             Log.Info("Player stopped");
-            Log.RemoveSink(file);
             return 0;
         }
 
-        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options)
+        private static IWindowHost CreateWindowHost(PlayerOptions options, string packageData, RecentLogSink recent)
+        {
+            try
+            {
+                return WindowHost.Create(options.Headless, PlayerApp.ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
+            }
+            catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
+            {
+                Log.Warning("No window could be opened, running headless: " + exception.Message);
+                return new HeadlessWindowHost(TargetFrameRate);
+            }
+        }
+
+        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals)
         {
             var last = clock.Elapsed;
             var frames = 0;
             var maxDelta = TimeSpan.FromSeconds(0.25);
-            while (!Application.IsQuitRequested && !host.CloseRequested && (options.Frames == 0 || frames < options.Frames))
+            while (!Application.IsQuitRequested && !host.CloseRequested && !signals.StopRequested && (options.Frames == 0 || frames < options.Frames))
             {
-                if (options.ScreenshotPath is not null && options.Frames > 0 && frames == options.Frames - 1)
+                if (options.ScreenshotPath is not null && frames == options.Frames - 1)
                 {
                     host.CaptureNextFrame(options.ScreenshotPath);
                 }

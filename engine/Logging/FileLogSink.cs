@@ -1,39 +1,117 @@
+using System.Text;
+
 namespace Engine.Logging;
 
 /// <summary>Appends log lines to a UTF-8 file, flushed per line so a crash keeps what came before it.</summary>
+/// <remarks>
+/// A sink never ends the process: when the file can no longer be written (a full disk, a removed drive) it says so
+/// once on the error output and goes on without the file.
+/// </remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
-    private bool _disposed;
+    private readonly TextWriter _errorOutput;
+    private StreamWriter? _writer;
+    private bool _failed;
 
-    public FileLogSink(string path)
+    /// <summary>Creates (or empties) the log file at <paramref name="path"/>, first moving an existing one to <paramref name="previousPath"/> when given.</summary>
+    /// <param name="path">The log file; its folder is created when missing.</param>
+    /// <param name="previousPath">Where the last run's log is kept; it replaces what was there.</param>
+    /// <param name="errorOutput">Where a write failure is reported; standard error when null.</param>
+    /// <exception cref="IOException">The folder or the file cannot be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written.</exception>
+    public FileLogSink(string path, string? previousPath = null, TextWriter? errorOutput = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Path = path;
+        _errorOutput = errorOutput ?? Console.Error;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new System.Text.UTF8Encoding(false))
+        if (previousPath is not null && File.Exists(path))
         {
-            AutoFlush = true,
-        };
+            File.Move(path, previousPath, overwrite: true);
+        }
+        _writer = Open(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+    }
+
+    /// <summary>Writes the log to an open stream (a pipe, a device); <paramref name="name"/> names it in a failure report.</summary>
+    public FileLogSink(Stream stream, string name, TextWriter? errorOutput = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Path = name;
+        _errorOutput = errorOutput ?? Console.Error;
+        _writer = Open(stream);
     }
 
     public string Path { get; }
 
+    /// <summary>False once a write failed; the sink then drops every line.</summary>
+    public bool IsWriting => _writer is not null;
+
     public void Write(in LogEntry entry)
     {
-        if (!_disposed)
+        if (_writer is null)
+        {
+            return;
+        }
+        try
         {
             _writer.WriteLine(entry.Format());
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Fail(exception);
         }
     }
 
     public void Dispose()
     {
-        if (_disposed)
+        var writer = _writer;
+        _writer = null;
+        if (writer is null)
         {
             return;
         }
-        _disposed = true;
-        _writer.Dispose();
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Report(exception);
+        }
+    }
+
+    private static StreamWriter Open(Stream stream) => new(stream, new UTF8Encoding(false)) { AutoFlush = true };
+
+    private void Fail(Exception exception)
+    {
+        var writer = _writer;
+        _writer = null;
+        Report(exception);
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception disposeFailure) when (disposeFailure is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The same failure again while flushing what was left; it is reported already.
+        }
+    }
+
+    private void Report(Exception exception)
+    {
+        if (_failed)
+        {
+            return;
+        }
+        _failed = true;
+        try
+        {
+            _errorOutput.WriteLine($"The log file {Path} cannot be written ({exception.Message}); the log goes on without it.");
+        }
+        catch (IOException)
+        {
+            // Standard error is gone too; there is nowhere left to say it.
+        }
     }
 }

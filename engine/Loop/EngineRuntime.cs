@@ -26,7 +26,7 @@ public sealed class EngineRuntime : IDisposable
     private EngineRuntime(EngineOptions options)
     {
         Options = options;
-        Folders = new AppFolders(options.DataFolder, options.PackageDataFolder);
+        Folders = new AppFolders(options.DataFolder, options.PackageDataFolder, options.PackagePlaceholders);
         Time = new TimeState(options.Clock);
         MainThread = new MainThreadContext(Environment.CurrentManagedThreadId);
         Waiters = new FrameWaiters();

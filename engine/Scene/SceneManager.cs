@@ -27,11 +27,12 @@ public static class SceneManager
     public static LoadedScene LoadScene(string path, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.IsPathRooted(path) ? path : Path.Combine(EngineRuntime.Require().Folders.PackageDataFolder, path);
+        var folders = EngineRuntime.Require().Folders;
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(folders.PackageDataFolder, path);
         string text;
         try
         {
-            text = File.ReadAllText(full);
+            text = folders.ReadPackageText(full);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -12,13 +12,14 @@ public static class TextResources
     public static string? Load(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        var folder = Path.Combine(EngineRuntime.Require().Folders.PackageDataFolder, "Resources");
+        var folders = EngineRuntime.Require().Folders;
+        var folder = Path.Combine(folders.PackageDataFolder, "Resources");
         foreach (var extension in s_extensions)
         {
             // A name that leaves the folder finds nothing, as a missing one does.
             if (PathContainment.TryResolve(folder, name + extension, out var path) && File.Exists(path))
             {
-                return File.ReadAllText(path);
+                return folders.ReadPackageText(path);
             }
         }
         return null;

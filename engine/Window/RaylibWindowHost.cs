@@ -35,6 +35,10 @@ public sealed class RaylibWindowHost : IWindowHost, IFrameInput, IFrameRenderer
     {
         _overlay = overlay;
         _fontPath = fontPath is not null && File.Exists(fontPath) ? fontPath : null;
+        if (fontPath is not null && _fontPath is null)
+        {
+            Log.Warning($"The window font {fontPath} is missing; text falls back to the built-in bitmap font, which shows Chinese as '?'.");
+        }
         for (var c = 32; c < 127; c++)
         {
             _codepoints.Add(c);

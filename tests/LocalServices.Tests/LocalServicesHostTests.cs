@@ -81,19 +81,34 @@ public sealed class LocalServicesHostTests : IClassFixture<LocalServicesFixture>
         Assert.Equal("ok", next);
     }
 
-    [Fact]
-    public async Task Fault_TruncatedBody_HeadersArriveThenTheBodyEndsShort()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task Fault_TruncatedBody_HeadersArriveThenTheBodyEndsShort(int times)
     {
-        await using var host = await LocalServicesHost.StartAsync();
+        var logged = new List<string>();
+        await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = (level, text) => { lock (logged) { logged.Add(level + " " + text); } } });
         using var client = new HttpClient();
-        host.Faults.Set("/health", Fault.Of(FaultKind.TruncatedBody));
+        host.Faults.Set("/health", Fault.Of(FaultKind.TruncatedBody, times));
 
-        using var response = await client.GetAsync(host.BaseUrl + "/health", HttpCompletionOption.ResponseHeadersRead);
-        var announced = response.Content.Headers.ContentLength;
+        for (var i = 0; i < times; i++)
+        {
+            using var response = await client.GetAsync(host.BaseUrl + "/health", HttpCompletionOption.ResponseHeadersRead);
+            var announced = response.Content.Headers.ContentLength;
 
-        Assert.Equal((HttpStatusCode.OK, 2L), (response.StatusCode, announced));
-        var failure = await Assert.ThrowsAsync<HttpRequestException>(() => response.Content.ReadAsByteArrayAsync());
-        Assert.IsAssignableFrom<IOException>(failure.InnerException);
+            Assert.Equal((HttpStatusCode.OK, 2L), (response.StatusCode, announced));
+            var failure = await Assert.ThrowsAsync<HttpRequestException>(() => response.Content.ReadAsByteArrayAsync());
+            Assert.Equal(HttpRequestError.ResponseEnded, Assert.IsType<HttpIOException>(failure.InnerException).HttpRequestError);
+        }
+        var after = await client.GetStringAsync(host.BaseUrl + "/health");
+        await host.StopAsync();
+
+        Assert.Equal("ok", after);
+        lock (logged)
+        {
+            Assert.Empty(logged);
+        }
     }
 
     [Fact]

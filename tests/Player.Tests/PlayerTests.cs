@@ -1,91 +1,152 @@
+using System.Text.RegularExpressions;
 using Raylib_cs;
 
 namespace Player.Tests;
 
-public sealed class PlayerTests
+public sealed partial class PlayerTests
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
     [Fact]
     public void Player_Headless_ReachesHandOverAndStopsAfterFrames()
     {
-        var data = Path.Combine(Path.GetTempPath(), "player-e2e-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var (exit, output) = PlayerProcess.Run(["--frames", "60", "--data-dir", data], virtualScreen: false, TimeSpan.FromSeconds(60));
+        using var data = new TempFolder("player-e2e");
 
-            Assert.True(exit == 0, output);
-            Assert.Contains("headless", output);
-            var lines = output.Split('\n');
-            int Index(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
-            Assert.True(Index("StartGame") > 0 && Index("OnLauncher") > Index("StartGame"), output);
-            Assert.True(Index("Start-up finished") > Index("OnLauncher"), output);
-            Assert.DoesNotContain("[Error]", output);
-            Assert.Contains("Start-up finished", File.ReadAllText(Path.Combine(data, "Logs", "player.log")));
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, recursive: true);
-            }
-        }
+        var result = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("headless", result.Output);
+        var lines = result.Output.Split('\n');
+        int Index(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        Assert.True(Index("Local services listening on http://127.0.0.1:") >= 0 && Index("Player started") > Index("Local services listening"), result.ToString());
+        Assert.True(Index("StartGame") > 0 && Index("OnLauncher") > Index("StartGame"), result.ToString());
+        Assert.True(Index("Start-up finished") > Index("OnLauncher"), result.ToString());
+        Assert.True(Index("Local services stopped") > Index("Player stopped"), result.ToString());
+        Assert.DoesNotContain("[Error]", result.Output);
+        Assert.DoesNotContain("[Warning]", result.Output);
+        Assert.Equal("", result.Error);
+        Assert.Contains("Start-up finished", File.ReadAllText(Path.Combine(data.Path, "Logs", "player.log")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "zero" }, "--frames takes a whole number")]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    [InlineData(new[] { "--services" }, "--services needs a value")]
+    [InlineData(new[] { "--services", "ftp://127.0.0.1/x" }, "absolute http:// or https:// address")]
+    [InlineData(new[] { "--services", "services.local/api" }, "absolute http:// or https:// address")]
+    [InlineData(new[] { "--services", "http://user:secret@127.0.0.1:1" }, "without user name, password, query or fragment")]
+    [InlineData(new[] { "--services", "http://127.0.0.1:1/?a=1" }, "without user name, password, query or fragment")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames N")]
+    public void Player_BadOption_ExitsWithUsageAndNamesTheProblem(string[] arguments, string expected)
+    {
+        var result = PlayerProcess.Run(arguments, Limit);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(expected, result.Error);
+        Assert.Contains("usage:", result.Error);
+        Assert.DoesNotContain("secret", result.Error);
+    }
+
+    [Theory]
+    [InlineData("none", "Local services: none (--services none)")]
+    [InlineData("http://127.0.0.1:9/base/", "Services at http://127.0.0.1:9/base (--services)")]
+    public void Player_ServicesOption_StartsNoLocalServices(string value, string expected)
+    {
+        using var data = new TempFolder();
+
+        var result = PlayerProcess.Run(["--frames", "30", "--services", value, "--data-dir", data.Path], Limit);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains(expected, result.Output);
+        Assert.DoesNotContain("Local services listening", result.Output);
+        Assert.Contains("Start-up finished", result.Output);
     }
 
     [Fact]
-    public void Player_BadOption_ExitsWithUsage()
+    public void Player_Yes_IsAcceptedAndSaidInTheLog()
     {
-        var (exit, output) = PlayerProcess.Run(["--frames", "zero"], virtualScreen: false, TimeSpan.FromSeconds(30));
-        Assert.Equal(2, exit);
-        Assert.Contains("usage:", output);
+        using var data = new TempFolder();
+
+        var result = PlayerProcess.Run(["--frames", "30", "--yes", "--data-dir", data.Path], Limit);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Dialogs are confirmed without a user (--yes)", result.Output);
+    }
+
+    [Fact]
+    public async Task Player_TwoAtOnce_EachHostsItsServicesOnItsOwnPort()
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+
+        var runs = await Task.WhenAll(
+            Task.Run(() => PlayerProcess.Run(["--frames", "90", "--data-dir", first.Path], Limit)),
+            Task.Run(() => PlayerProcess.Run(["--frames", "90", "--data-dir", second.Path], Limit)));
+
+        var ports = runs.Select(r =>
+        {
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var match = ListeningLine().Match(r.Output);
+            Assert.True(match.Success, r.ToString());
+            return int.Parse(match.Groups[1].Value);
+        }).ToArray();
+        Assert.NotEqual(ports[0], ports[1]);
     }
 
     [Fact]
     public void Player_VirtualScreen_DrawsBackgroundAndOverlay()
     {
-        if (!File.Exists("/usr/bin/xvfb-run"))
-        {
-            Assert.Fail("xvfb-run is missing: install the xvfb package (see README) to run the window test.");
-        }
-        var root = Path.Combine(Path.GetTempPath(), "player-shot-" + Guid.NewGuid().ToString("N"));
-        var shot = Path.Combine(root, "frame.png");
+        using var root = new TempFolder("player-shot");
+        var shot = root.Combine("frame.png");
+
+        var result = PlayerProcess.Run(["--frames", "45", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(shot), result.ToString());
+        Assert.DoesNotContain("[Warning]", result.Output);
+        var image = Raylib.LoadImage(shot);
         try
         {
-            var (exit, output) = PlayerProcess.Run(["--frames", "45", "--screenshot", shot, "--data-dir", Path.Combine(root, "data")], virtualScreen: true, TimeSpan.FromSeconds(90));
-            Assert.True(exit == 0, output);
-            Assert.True(File.Exists(shot), output);
-
-            var image = Raylib.LoadImage(shot);
-            try
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var background = Raylib.GetImageColor(image, 640, 600);
+            var panel = Raylib.GetImageColor(image, 1200, 20);
+            Assert.Equal((24, 28, 38), (background.R, background.G, background.B));
+            Assert.True(panel.R + panel.G + panel.B < background.R + background.G + background.B, "the overlay panel is not drawn");
+            var bright = 0;
+            for (var y = 10; y < 60; y++)
             {
-                Assert.Equal((1280, 720), (image.Width, image.Height));
-                var background = Raylib.GetImageColor(image, 640, 600);
-                var panel = Raylib.GetImageColor(image, 1200, 20);
-                Assert.Equal((24, 28, 38), (background.R, background.G, background.B));
-                Assert.True(panel.R + panel.G + panel.B < background.R + background.G + background.B, "the overlay panel is not drawn");
-                var bright = 0;
-                for (var y = 10; y < 60; y++)
+                for (var x = 10; x < 400; x++)
                 {
-                    for (var x = 10; x < 400; x++)
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R > 150 && c.G > 150 && c.B > 150)
                     {
-                        var c = Raylib.GetImageColor(image, x, y);
-                        if (c.R > 150 && c.G > 150 && c.B > 150)
-                        {
-                            bright++;
-                        }
+                        bright++;
                     }
                 }
-                Assert.True(bright > 100, $"no overlay text drawn ({bright} bright pixels)");
             }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            Assert.True(bright > 100, $"no overlay text drawn ({bright} bright pixels)");
         }
         finally
         {
-            if (Directory.Exists(root))
-            {
-                Directory.Delete(root, recursive: true);
-            }
+            Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void Player_WindowFontMissing_WarnsNamingTheFile()
+    {
+        using var install = new PlayerInstall();
+        using var data = new TempFolder();
+        var font = Path.Combine(install.PackageData, "Fonts", "wqy-microhei.ttf");
+        File.Delete(font);
+
+        var result = PlayerProcess.Run(["--frames", "10", "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("window", result.Output);
+        Assert.Contains($"[Warning] The window font {font} is missing", result.Output);
+    }
+
+    [GeneratedRegex(@"Local services listening on http://127\.0\.0\.1:(\d+)")]
+    private static partial Regex ListeningLine();
 }

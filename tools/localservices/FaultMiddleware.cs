@@ -75,7 +75,11 @@ internal sealed class FaultMiddleware
         await context.Response.Body.WriteAsync(body, context.RequestAborted);
     }
 
-    /// <summary>Serves the real answer into a buffer, then sends its headers and half of its body and cuts the connection.</summary>
+    /// <summary>Serves the real answer into a buffer, then sends its headers and half of its body and ends the response.</summary>
+    /// <remarks>
+    /// The server sees the answer end short of its announced length and closes the connection once what was written
+    /// is sent; aborting here instead could drop the headers too, which would be a dropped connection.
+    /// </remarks>
     private async Task WriteTruncatedAsync(HttpContext context)
     {
         var original = context.Response.Body;
@@ -93,8 +97,7 @@ internal sealed class FaultMiddleware
         // Announce at least two bytes so even an empty answer ends short.
         var announced = Math.Max(body.Length, 2);
         context.Response.ContentLength = announced;
+        _faults.ExpectShortAnswer();
         await original.WriteAsync(body[..Math.Min(body.Length, announced / 2)], context.RequestAborted);
-        await original.FlushAsync(context.RequestAborted);
-        context.Abort();
     }
 }

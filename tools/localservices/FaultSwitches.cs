@@ -6,6 +6,7 @@ public sealed class FaultSwitches
 {
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _faults = new(StringComparer.OrdinalIgnoreCase);
+    private int _expectedShortAnswers;
 
     /// <summary>Sets the fault of <paramref name="path"/>, replacing any earlier one.</summary>
     /// <exception cref="ArgumentException">The path does not start with "/", is an admin path, or the fault is not valid.</exception>
@@ -59,6 +60,26 @@ public sealed class FaultSwitches
                 }
             }
             return entry.Fault;
+        }
+    }
+
+    /// <summary>Notes that a truncated answer was sent on purpose, so the server's one complaint about it is not logged.</summary>
+    internal void ExpectShortAnswer() => Interlocked.Increment(ref _expectedShortAnswers);
+
+    /// <summary>True, once per truncated answer sent on purpose.</summary>
+    internal bool TakeExpectedShortAnswer()
+    {
+        while (true)
+        {
+            var count = Volatile.Read(ref _expectedShortAnswers);
+            if (count == 0)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _expectedShortAnswers, count - 1, count) == count)
+            {
+                return true;
+            }
         }
     }
 

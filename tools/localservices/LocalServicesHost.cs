@@ -56,7 +56,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         if (options.LogSink is not null)
         {
-            builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
+            builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink, faults));
         }
 
         var app = builder.Build();

@@ -6,16 +6,21 @@ namespace LocalServices;
 internal sealed class SinkLoggerProvider : ILoggerProvider
 {
     private readonly Action<LogLevel, string> _sink;
+    private readonly FaultSwitches _faults;
 
-    public SinkLoggerProvider(Action<LogLevel, string> sink) => _sink = sink;
+    public SinkLoggerProvider(Action<LogLevel, string> sink, FaultSwitches faults)
+    {
+        _sink = sink;
+        _faults = faults;
+    }
 
-    public ILogger CreateLogger(string categoryName) => new SinkLogger(categoryName, _sink);
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(categoryName, _sink, _faults);
 
     public void Dispose()
     {
     }
 
-    private sealed class SinkLogger(string category, Action<LogLevel, string> sink) : ILogger
+    private sealed class SinkLogger(string category, Action<LogLevel, string> sink, FaultSwitches faults) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -24,6 +29,11 @@ internal sealed class SinkLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel))
+            {
+                return;
+            }
+            // The server's complaint about an answer shorter than announced, when a truncation fault sent it.
+            if (exception is InvalidOperationException && exception.Message.Contains("Content-Length mismatch", StringComparison.Ordinal) && faults.TakeExpectedShortAnswer())
             {
                 return;
             }

@@ -25,9 +25,9 @@ public class Launcher : SceneBehaviour, IProgress<float>
     [SerializeField]
     public bool IsCheckRemoteConfig;
 
-    /// <summary>Where the update check posts; a setting of the first scene.</summary>
+    /// <summary>Where the update check posts; a setting of the first scene (the player's is "{LocalServices}/checkupdate").</summary>
     [SerializeField]
-    private string m_CheckUpdatesConfigUrl = "http://127.0.0.1:5080/checkupdate";
+    private string m_CheckUpdatesConfigUrl = "";
 
     /// <summary>Run the update check at all.</summary>
     [SerializeField]

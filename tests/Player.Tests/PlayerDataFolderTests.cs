@@ -1,0 +1,157 @@
+namespace Player.Tests;
+
+public sealed class PlayerDataFolderTests
+{
+    private const int Nobody = 65534;
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    [Theory]
+    [InlineData("data folder is a file")]
+    [InlineData("Logs is a file")]
+    [InlineData("data folder not writable")]
+    [InlineData("parent not writable")]
+    public void Player_UnusableDataFolder_OneErrorLineNamingItAndExit1(string fault)
+    {
+        using var root = new TempFolder();
+        var data = root.Combine("data");
+        var settings = new PlayerRunSettings();
+        string expected;
+        switch (fault)
+        {
+            case "data folder is a file":
+                File.WriteAllText(data, "not a folder");
+                expected = $"Player: The data folder {data} is a file, not a folder.";
+                break;
+            case "Logs is a file":
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "Logs"), "not a folder");
+                expected = $"Player: The log folder {Path.Combine(data, "Logs")} is a file, not a folder.";
+                break;
+            case "data folder not writable":
+                Directory.CreateDirectory(data);
+                settings = ReadOnlyFor(data);
+                expected = $"Player: The data folder {data} cannot be written: permission denied.";
+                break;
+            default:
+                data = Path.Combine(data, "inner");
+                Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+                settings = ReadOnlyFor(Path.GetDirectoryName(data)!);
+                expected = $"Player: The data folder {data} cannot be created: permission denied.";
+                break;
+        }
+        try
+        {
+            var result = PlayerProcess.Run(["--frames", "5", "--data-dir", data], Limit, settings);
+
+            Assert.True(result.ExitCode == 1, result.ToString());
+            Assert.Equal([expected], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.DoesNotContain("Player started", result.Output);
+        }
+        finally
+        {
+            MakeWritable(root.Path);
+        }
+    }
+
+    [Fact]
+    public async Task Player_SecondOnSameDataFolder_SaysTheFolderIsInUseAndLeavesTheFirstAlone()
+    {
+        using var data = new TempFolder();
+        using var first = PlayerProcess.Start(["--data-dir", data.Path]);
+        await first.WaitForOutputAsync("Start-up finished", Limit);
+
+        var second = PlayerProcess.Run(["--frames", "5", "--data-dir", data.Path], Limit);
+        first.Signal(15);
+        var firstResult = first.WaitForExit(Limit);
+
+        Assert.True(second.ExitCode == 1, second.ToString());
+        Assert.Equal([$"Player: The data folder {data.Path} is in use by another player."], second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(firstResult.ExitCode == 143, firstResult.ToString());
+        Assert.Contains("Start-up finished", File.ReadAllText(data.Combine("Logs/player.log")));
+        Assert.False(File.Exists(data.Combine("Logs/player.prev.log")));
+    }
+
+    [Theory]
+    [InlineData(15, 143, "SIGTERM")]
+    [InlineData(2, 130, "SIGINT")]
+    public async Task Player_StopSignal_RunsTheShutdownAndExitsWithTheSignalCode(int signal, int exitCode, string name)
+    {
+        using var data = new TempFolder();
+        using var player = PlayerProcess.Start(["--data-dir", data.Path]);
+        await player.WaitForOutputAsync("Start-up finished", Limit);
+
+        player.Signal(signal);
+        var result = player.WaitForExit(Limit);
+
+        Assert.True(result.ExitCode == exitCode, result.ToString());
+        var lines = result.Output.Split('\n');
+        int Index(string text) => Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal));
+        Assert.True(Index($"{name} received: stopping after this frame") > Index("Start-up finished"), result.ToString());
+        Assert.True(Index("Player stopped") > Index(name), result.ToString());
+        Assert.True(Index("Local services stopped") > Index("Player stopped"), result.ToString());
+        // The settings are written by the engine's shutdown, which "Player stopped" follows.
+        Assert.True(File.Exists(data.Combine("settings.json")));
+        Assert.Contains("Player stopped", File.ReadAllText(data.Combine("Logs/player.log")));
+        Assert.Equal("", result.Error);
+    }
+
+    [Fact]
+    public void Player_SecondRun_KeepsThePreviousLog()
+    {
+        using var data = new TempFolder();
+
+        var first = PlayerProcess.Run(["--frames", "10", "--yes", "--data-dir", data.Path], Limit);
+        var second = PlayerProcess.Run(["--frames", "10", "--data-dir", data.Path], Limit);
+
+        Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
+        var previous = File.ReadAllText(data.Combine("Logs/player.prev.log"));
+        var current = File.ReadAllText(data.Combine("Logs/player.log"));
+        Assert.Contains("--yes", previous);
+        Assert.Contains("Player stopped", previous);
+        Assert.DoesNotContain("--yes", current);
+        Assert.Contains("Player stopped", current);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("relative/data")]
+    public void Player_HomeMissing_RefusesInsteadOfUsingTheCurrentFolder(string? xdgDataHome)
+    {
+        using var cwd = new TempFolder();
+        var home = Path.Combine(Path.GetTempPath(), "no-such-home-" + Guid.NewGuid().ToString("N"));
+        var settings = new PlayerRunSettings
+        {
+            WorkingDirectory = cwd.Path,
+            Environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = xdgDataHome },
+        };
+
+        var result = PlayerProcess.Run(["--frames", "5"], Limit, settings);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Player: The home folder '{home}' does not exist", line);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd.Path));
+    }
+
+    /// <summary>Settings under which the player cannot write <paramref name="folder"/>: read-only for a normal user; as root, run as nobody in a folder root owns.</summary>
+    private static PlayerRunSettings ReadOnlyFor(string folder)
+    {
+        if (geteuid() == 0)
+        {
+            return new PlayerRunSettings { AsUser = Nobody };
+        }
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return new PlayerRunSettings();
+    }
+
+    private static void MakeWritable(string root)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(root, "*", SearchOption.AllDirectories).Prepend(root))
+        {
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern uint geteuid();
+}
