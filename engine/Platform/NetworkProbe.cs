@@ -14,7 +14,7 @@ public static class NetworkProbe
         {
             interfaces = NetworkInterface.GetAllNetworkInterfaces();
         }
-        catch (NetworkInformationException)
+        catch (Exception exception) when (exception is NetworkInformationException or PlatformNotSupportedException)
         {
             return NetworkReachability.NotReachable;
         }

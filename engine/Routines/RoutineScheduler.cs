@@ -8,8 +8,8 @@ namespace Engine.Routines;
 /// <summary>The routines of one engine run, stepped in the loop's routine stage; owned by the runtime.</summary>
 /// <remarks>
 /// Main thread only. Routines step in the order they were started. A routine ends when its object becomes inactive
-/// and when its behaviour is destroyed. A step that throws is logged and ends its routine only. Routines are also
-/// indexed by their behaviour, so stopping one behaviour's routines costs its own routines, not all of them.
+/// and when its behaviour is destroyed. A step that throws is logged and ends its routine only. Each behaviour also
+/// holds the list of its running routines, so switching a behaviour off costs its own routines, not all of them.
 /// </remarks>
 internal sealed class RoutineScheduler
 {
@@ -18,7 +18,6 @@ internal sealed class RoutineScheduler
 
     private readonly EngineRuntime _runtime;
     private readonly List<RoutineHandle> _routines = [];
-    private readonly Dictionary<SceneBehaviour, List<RoutineHandle>> _byOwner = new(ReferenceEqualityComparer.Instance);
     private List<RoutineHandle> _frameEnd = [];
     private List<RoutineHandle> _frameEndDue = [];
 
@@ -55,12 +54,7 @@ internal sealed class RoutineScheduler
         }
         var routine = new RoutineHandle(owner, body);
         _routines.Add(routine);
-        if (!_byOwner.TryGetValue(owner, out var owned))
-        {
-            owned = [];
-            _byOwner.Add(owner, owned);
-        }
-        owned.Add(routine);
+        (owner.RunningRoutines ??= []).Add(routine);
         Advance(routine);
         return routine;
     }
@@ -69,10 +63,12 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(owner);
         // Taken out first: a finally block of an ending routine may start a new one on the same behaviour.
-        if (!_byOwner.Remove(owner, out var owned))
+        var owned = owner.RunningRoutines;
+        if (owned is null)
         {
             return;
         }
+        owner.RunningRoutines = null;
         foreach (var routine in owned)
         {
             End(routine);
@@ -93,7 +89,6 @@ internal sealed class RoutineScheduler
             End(routine);
         }
         _routines.Clear();
-        _byOwner.Clear();
         _frameEnd.Clear();
     }
 
@@ -253,9 +248,10 @@ internal sealed class RoutineScheduler
 
     private void Unindex(RoutineHandle routine)
     {
-        if (_byOwner.TryGetValue(routine.Owner, out var owned) && owned.Remove(routine) && owned.Count == 0)
+        var owned = routine.Owner.RunningRoutines;
+        if (owned is not null && owned.Remove(routine) && owned.Count == 0)
         {
-            _byOwner.Remove(routine.Owner);
+            routine.Owner.RunningRoutines = null;
         }
     }
 

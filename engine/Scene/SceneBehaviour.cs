@@ -57,6 +57,9 @@ public abstract class SceneBehaviour : Component
 
     internal bool StartQueued { get; set; }
 
+    /// <summary>The routines running on this behaviour; kept by the routine scheduler.</summary>
+    internal List<Routines.RoutineHandle>? RunningRoutines { get; set; }
+
     internal override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
 
     /// <summary>Cancels <see cref="DestroyCancellationToken"/>; runs once, in the destroy step.</summary>

@@ -257,4 +257,68 @@ public sealed class RoutineSchedulerTests
         engine.Step(2);
         Assert.Equal([0, 1, 2], ticks);
     }
+
+    private static IEnumerator Guarded(List<int> ticks, List<string> ended, string name)
+    {
+        try
+        {
+            while (true)
+            {
+                ticks.Add(GameTime.FrameCount);
+                yield return null;
+            }
+        }
+        finally
+        {
+            ended.Add(name);
+        }
+    }
+
+    [Fact]
+    public void DeactivateSubtree_OnlyItsBehavioursRoutinesEnd()
+    {
+        using var engine = new TestEngine();
+        var subtree = new SceneObject("subtree");
+        var inside = NewHost("inside");
+        inside.Transform.SetParent(subtree.Transform);
+        var outside = NewHost("outside");
+        var insideTicks = new List<int>();
+        var outsideTicks = new List<int>();
+        var ended = new List<string>();
+        inside.StartRoutine(Guarded(insideTicks, ended, "inside 1"));
+        inside.StartRoutine(Guarded(insideTicks, ended, "inside 2"));
+        var kept = outside.StartRoutine(Guarded(outsideTicks, ended, "outside"));
+        engine.Step();
+
+        subtree.SetActive(false);
+        Assert.Equal(["inside 1", "inside 2"], ended);
+        engine.Step(2);
+        Assert.Equal([0, 0, 1, 1], insideTicks);
+        Assert.Equal([0, 1, 2, 3], outsideTicks);
+        Assert.True(kept.IsRunning);
+
+        subtree.SetActive(true);
+        var again = inside.StartRoutine(Guarded(insideTicks, ended, "inside 3"));
+        engine.Step();
+        inside.StopAllRoutines();
+        engine.Step();
+        Assert.Equal([0, 0, 1, 1, 3, 4], insideTicks);
+        Assert.False(again.IsRunning);
+        Assert.True(kept.IsRunning);
+        Assert.Equal(["inside 1", "inside 2", "inside 3"], ended);
+    }
+
+    [Fact]
+    public void RuntimeDispose_RunningRoutines_EndAndRunTheirFinallyBlocks()
+    {
+        var ended = new List<string>();
+        using (var engine = new TestEngine())
+        {
+            var host = NewHost();
+            host.StartRoutine(Guarded([], ended, "a"));
+            host.StartRoutine(Guarded([], ended, "b"));
+            engine.Step();
+        }
+        Assert.Equal(["a", "b"], ended);
+    }
 }
