@@ -26,6 +26,7 @@ public static class PersistentSettings
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes pending changes now; after a failed write, not before its retry delay has passed.</summary>
+    /// <remarks>Without this call, changes are written at the end of a frame (at most twice a second) and at shutdown.</remarks>
     public static void Save() => Store.Save();
 }

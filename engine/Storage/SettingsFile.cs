@@ -198,8 +198,8 @@ internal sealed class SettingsFile
         switch (token.Type)
         {
             case JTokenType.Integer or JTokenType.Float:
-                var value = token.Value<double>();
-                return double.IsFinite(value) && Math.Abs(value) <= float.MaxValue ? (float)value : null;
+                var value = (float)token.Value<double>();
+                return float.IsFinite(value) ? value : null;
             case JTokenType.String:
                 return (string?)token switch
                 {

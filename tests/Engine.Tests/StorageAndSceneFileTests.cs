@@ -60,7 +60,7 @@ public sealed class StorageAndSceneFileTests
             Assert.False(PersistentSettings.HasKey("x"));
         }
         Assert.True(File.Exists(Path.Combine(folder, "settings.json.damaged")));
-        Assert.True(capture.Contains("unreadable"));
+        Assert.True(capture.Contains("damaged"));
         Directory.Delete(folder, recursive: true);
     }
 
@@ -104,8 +104,17 @@ public sealed class StorageAndSceneFileTests
         using var engine = new TestEngine();
         Directory.CreateDirectory(Path.Combine(engine.PackageDataFolder, "Resources"));
         File.WriteAllText(Path.Combine(engine.PackageDataFolder, "Resources", "BuiltInBundle.json"), "{}");
+        File.WriteAllText(Path.Combine(engine.PackageDataFolder, "Resources", "a..b.txt"), "dots");
+        var outside = Path.Combine(engine.DataFolder, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(engine.DataFolder, "settings.json"), "{}");
+        Directory.CreateSymbolicLink(Path.Combine(engine.PackageDataFolder, "Resources", "linked"), outside);
+
         Assert.Equal("{}", TextResources.Load("BuiltInBundle"));
+        Assert.Equal("dots", TextResources.Load("a..b"));
         Assert.Null(TextResources.Load("Missing"));
-        Assert.Null(TextResources.Load("../settings"));
+        Assert.Null(TextResources.Load("../../settings"));
+        Assert.Null(TextResources.Load("linked/secret"));
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Storage;
 using Nrbf;
 using TavikUtility.Runtime;
 using Entry = TavikUtility.Runtime.RuntimeUtilities.Zip.SerializeFileInfo;
@@ -38,6 +39,50 @@ public sealed class ArchiveTests : IDisposable
         var text = System.Text.Encoding.UTF8.GetString(content);
         Assert.Contains("TavikUtility.Runtime.RuntimeUtilities+Zip+SerializeFileInfo", text);
         Assert.Contains("TavikUtilities.Runtime, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Compress_AbsoluteRootWithOrWithoutTrailingSeparator_NamesEntriesRelativeToIt(bool trailingSeparator)
+    {
+        var source = MakeSampleTree();
+        var archive = Path.Combine(_root, "tree.gz");
+
+        RuntimeUtilities.Zip.Compress(trailingSeparator ? source + Path.DirectorySeparatorChar : source, archive);
+
+        var entries = NrbfSerializer.Deserialize<List<Entry>>(RuntimeUtilities.Zip.Decompress(File.ReadAllBytes(archive)))!;
+        Assert.Equal(["/a.txt", "/e", "/e2", "/e2/b.txt"], entries.Select(e => e.FileName!).Order());
+    }
+
+    [Theory]
+    [InlineData("Write")]
+    [InlineData("Flush")]
+    [InlineData("Move")]
+    public void Compress_WriteFailing_KeepsTheOldArchiveAndTheError(string step)
+    {
+        var source = MakeSampleTree();
+        var archive = Path.Combine(_root, "tree.gz");
+        File.WriteAllText(archive, "old");
+        var failure = new IOException("No space left on device");
+        AtomicFile.FaultHook = (path, at) =>
+        {
+            if (path == archive && at == Enum.Parse<AtomicFileStep>(step))
+            {
+                throw failure;
+            }
+        };
+        try
+        {
+            Assert.Same(failure, Assert.Throws<IOException>(() => RuntimeUtilities.Zip.Compress(source, archive)));
+        }
+        finally
+        {
+            AtomicFile.FaultHook = null;
+        }
+
+        Assert.Equal("old", File.ReadAllText(archive));
+        Assert.Equal([archive], Directory.GetFiles(_root));
     }
 
     [Fact]

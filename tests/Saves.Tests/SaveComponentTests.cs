@@ -222,6 +222,8 @@ public sealed class SaveComponentTests : IDisposable
     [InlineData("bytes appended")]
     [InlineData("shorter than the header")]
     [InlineData("payload byte changed")]
+    [InlineData("length field one less")]
+    [InlineData("length field one more")]
     public void BinaryLoad_DamagedFile_ThrowsInsteadOfLoading(string damage)
     {
         _save.BinarySave("slot1", SampleState());
@@ -231,6 +233,8 @@ public sealed class SaveComponentTests : IDisposable
             "cut by one byte" => file[..^1],
             "bytes appended" => [.. file, 0],
             "shorter than the header" => file[..10],
+            "length field one less" => WithLength(file, file.Length - 17),
+            "length field one more" => WithLength(file, file.Length - 15),
             _ => Flip(file, file.Length - 20),
         };
         File.WriteAllBytes(PathOf("slot1"), broken);
@@ -328,6 +332,14 @@ public sealed class SaveComponentTests : IDisposable
         Assert.Equal(2, calls);
         Assert.Equal(0f, _save.TimeSinceLastAutoSave);
         Assert.Contains(_engine.Logs.Entries, e => e.Level == Engine.Logging.LogLevel.Error && e.Message.Contains("disk gone"));
+    }
+
+    // Only the length field changes: the payload and its gzip trailer stay valid.
+    private static byte[] WithLength(byte[] file, int length)
+    {
+        var copy = (byte[])file.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(12), length);
+        return copy;
     }
 
     private static byte[] Flip(byte[] bytes, int at)

@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using Nrbf;
 using TavikUtility.Runtime;
 
 namespace Saves.Tests;
@@ -34,18 +36,18 @@ public class ZipTests
     }
 
     [Theory]
-    [InlineData("not gzip")]
-    [InlineData("empty")]
-    [InlineData("cut in the trailer")]
-    [InlineData("cut before the trailer")]
-    [InlineData("cut in half")]
-    [InlineData("damaged content")]
-    [InlineData("damaged length")]
-    public void Decompress_BrokenStream_ThrowsInvalidData(string damage)
+    [InlineData("not gzip", "not a gzip stream")]
+    [InlineData("empty", "not a gzip stream")]
+    [InlineData("cut in the trailer", "cut off")]
+    [InlineData("cut before the trailer", "cut off")]
+    [InlineData("cut in half", "cut off")]
+    [InlineData("cut in the header", "cut off")]
+    [InlineData("damaged content", "damaged")]
+    [InlineData("damaged length", "damaged")]
+    [InlineData("damaged method", "damaged")]
+    public void Decompress_BrokenStream_ThrowsInvalidDataSayingWhy(string damage, string says)
     {
-        var input = new byte[100_000];
-        new Random(7).NextBytes(input);
-        var good = RuntimeUtilities.Zip.Compress(input);
+        var good = RuntimeUtilities.Zip.Compress(RandomBytes(100_000));
         var broken = damage switch
         {
             "not gzip" => "hello, this is not compressed"u8.ToArray(),
@@ -53,11 +55,81 @@ public class ZipTests
             "cut in the trailer" => good[..^3],
             "cut before the trailer" => good[..^8],
             "cut in half" => good[..(good.Length / 2)],
+            "cut in the header" => good[..6],
             "damaged content" => Flip(good, good.Length / 2),
+            "damaged method" => Flip(good, 2),
             _ => Flip(good, good.Length - 2),
         };
 
-        Assert.Throws<InvalidDataException>(() => RuntimeUtilities.Zip.Decompress(broken));
+        var error = Assert.Throws<InvalidDataException>(() => RuntimeUtilities.Zip.Decompress(broken));
+
+        Assert.Contains(says, error.Message);
+        Assert.DoesNotContain("unsupported compression method", error.Message);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("zeros")]
+    [InlineData("a single byte")]
+    [InlineData("text")]
+    [InlineData("another member")]
+    [InlineData("an empty member")]
+    public void Decompress_MemberFollowedByOtherBytes_GivesWhatThePlatformStreamGives(string tail)
+    {
+        var input = RandomBytes(100_000);
+        byte[] extra = tail switch
+        {
+            "garbage" => Enumerable.Range(1, 20).Select(i => (byte)i).ToArray(),
+            "zeros" => new byte[8],
+            "a single byte" => [0x1F],
+            "text" => "trailing text"u8.ToArray(),
+            "another member" => RuntimeUtilities.Zip.Compress([1, 2, 3]),
+            _ => RuntimeUtilities.Zip.Compress([]),
+        };
+        byte[] data = [.. RuntimeUtilities.Zip.Compress(input), .. extra];
+
+        var content = RuntimeUtilities.Zip.Decompress(data);
+
+        Assert.Equal(PlatformDecompress(data), content);
+        Assert.Equal(input, content[..input.Length]);
+    }
+
+    [Theory]
+    [InlineData("wrong checksum")]
+    [InlineData("wrong length")]
+    [InlineData("trailer cut")]
+    [InlineData("no trailer")]
+    [InlineData("second member cut")]
+    public void Decompress_MemberWithABadOwnTrailerFollowedByOtherBytes_IsRefused(string damage)
+    {
+        var good = RuntimeUtilities.Zip.Compress(RandomBytes(100_000));
+        var member = damage switch
+        {
+            "wrong checksum" => Flip(good, good.Length - 6),
+            "wrong length" => Flip(good, good.Length - 2),
+            "trailer cut" => good[..^3],
+            "no trailer" => good[..^8],
+            _ => [.. good, .. RuntimeUtilities.Zip.Compress(RandomBytes(5_000))[..^4]],
+        };
+        byte[] data = damage == "second member cut" ? member : [.. member, .. Enumerable.Repeat((byte)0x33, 16)];
+
+        Assert.Throws<InvalidDataException>(() => RuntimeUtilities.Zip.Decompress(data));
+    }
+
+    [Fact]
+    public void Decompress_ContentBeyondTheCap_StopsInflatingThereWithTheReadersError()
+    {
+        const int cap = 1 << 20;
+        var bomb = RuntimeUtilities.Zip.Compress(new byte[64 << 20]);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<NrbfException>(() => RuntimeUtilities.Zip.Decompress(bomb, cap));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(NrbfError.LimitExceeded, error.Error);
+        Assert.Equal(NrbfException.PayloadTooLarge(cap).Message, error.Message);
+        Assert.InRange(allocated, 0, 4L * cap);
+        Assert.Equal(cap, RuntimeUtilities.Zip.Decompress(RuntimeUtilities.Zip.Compress(new byte[cap]), cap).Length);
     }
 
     [Theory]
@@ -82,6 +154,23 @@ public class ZipTests
     public void ToByteArray_NonHexCharacter_ThrowsFormatError(string text)
     {
         Assert.Throws<FormatException>(() => RuntimeUtilities.Zip.ToByteArray(text));
+    }
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(7).NextBytes(bytes.AsSpan(0, length / 2));
+        return bytes;
+    }
+
+    private static byte[] PlatformDecompress(byte[] data)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(new MemoryStream(data), CompressionMode.Decompress))
+        {
+            gzip.CopyTo(output);
+        }
+        return output.ToArray();
     }
 
     private static byte[] Flip(byte[] bytes, int at)

@@ -230,7 +230,8 @@ public static partial class RuntimeUtilities
                 throw new InvalidDataException("The gzip stream is damaged: its compressed data cannot be inflated.", exception);
             }
             // The inflater stops at the end of the compressed data without telling where that was, and a cut-off stream
-            // simply ends early; the member's own trailer, found right after its data, proves the member whole.
+            // simply ends early. The member's own trailer (CRC-32 and length of what it inflated to) must follow its
+            // data; eight such bytes turning up elsewhere by chance is not a concern at 2^-64.
             var content = output.Span[before..];
             Span<byte> trailer = stackalloc byte[8];
             BinaryPrimitives.WriteUInt32LittleEndian(trailer, Crc32(content));
@@ -247,7 +248,11 @@ public static partial class RuntimeUtilities
         private static int SkipHeader(byte[] data, int start)
         {
             const byte HeaderCrc = 2, Extra = 4, Name = 8, Comment = 16;
-            if (data.Length - start < 10 || data[start] != 0x1F || data[start + 1] != 0x8B || data[start + 2] != 8 || (data[start + 3] & 0xE0) != 0)
+            if (data.Length - start < 10)
+            {
+                throw new InvalidDataException("The gzip stream is cut off in a member header.");
+            }
+            if (data[start] != 0x1F || data[start + 1] != 0x8B || data[start + 2] != 8 || (data[start + 3] & 0xE0) != 0)
             {
                 throw new InvalidDataException("The gzip stream is damaged: a member header is not valid.");
             }

@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The save tests reach the write seam of the save component.
+// The save tests give the save component small read limits.
 [assembly: InternalsVisibleTo("Saves.Tests")]

@@ -60,7 +60,7 @@ public class SaveComponent : TavikFrameworkComponent
     }
 
     /// <summary>Writes <paramref name="saveObject"/> as a binary save named <paramref name="fileName"/> (sub-folders allowed).</summary>
-    /// <exception cref="ArgumentException">The name would leave the save folder.</exception>
+    /// <exception cref="ArgumentException">The name would leave the save folder or pass through a link inside it.</exception>
     /// <exception cref="NrbfException">The object graph cannot be serialized, or exceeds the reader's limits; the previous save is kept.</exception>
     /// <exception cref="IOException">The file cannot be written; the previous save is kept.</exception>
     public void BinarySave<T>(string fileName, T saveObject)
