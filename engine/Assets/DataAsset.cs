@@ -41,14 +41,14 @@ public abstract class DataAsset
         {
             throw new ArgumentException($"'{type.FullName}' is not a concrete data asset type.", nameof(type));
         }
-        JObject root;
+        JToken root;
         try
         {
-            root = JObject.Parse(json);
+            root = FieldReader.ParseDocument(json);
         }
         catch (JsonException exception)
         {
-            throw new SceneFileException(sourceName, "", "The data asset is not a valid JSON object: " + exception.Message, exception);
+            throw new SceneFileException(sourceName, "", "The data asset is not valid JSON: " + exception.Message, exception);
         }
         DataAsset asset;
         try

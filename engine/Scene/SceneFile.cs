@@ -52,10 +52,10 @@ public sealed class SceneFile
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(sourceName);
-        JObject root;
+        JToken document;
         try
         {
-            root = JObject.Parse(json);
+            document = FieldReader.ParseDocument(json);
         }
         catch (JsonException exception)
         {
@@ -63,7 +63,7 @@ public sealed class SceneFile
         }
         try
         {
-            if (root["objects"] is not JArray objects)
+            if (document is not JObject root || root["objects"] is not JArray objects)
             {
                 throw new FieldReadException("", "The scene file has no \"objects\" array.");
             }
@@ -316,8 +316,10 @@ public sealed class SceneFile
     internal sealed class ComponentNode(string path, string? id, string typeName, JObject? fields)
     {
         private Type? _type;
+        private FieldReader.CompiledMembers? _fields;
 
         public string Path { get; } = path;
+        public string FieldsPath { get; } = path + ".fields";
         public string? Id { get; } = id;
         public string TypeName { get; } = typeName;
         public JObject? Fields { get; } = fields;
@@ -325,6 +327,9 @@ public sealed class SceneFile
         /// <summary>The component type, resolved on first use and kept with the parsed file.</summary>
         public Type ResolveType(string objectName) =>
             _type ??= SceneFile.ResolveType(TypeName) ?? throw new FieldReadException(Path + ".type", $"Unknown component type '{TypeName}' on '{objectName}'.");
+
+        /// <summary>The fields checked against the component type once and kept with the parsed file.</summary>
+        public FieldReader.CompiledMembers CompiledFields(Type type) => _fields ??= FieldReader.Scene.Compile(type, Fields!);
     }
 
     private sealed class Build(LoadedScene scene, ISceneAssetResolver? assets) : SceneFieldHost(assets)
@@ -387,8 +392,8 @@ public sealed class SceneFile
         {
             foreach (var (component, spec) in _pendingFields)
             {
-                Where = spec.Path + ".fields";
-                FieldReader.Scene.Populate(component, spec.Fields!, this);
+                Where = spec.FieldsPath;
+                spec.CompiledFields(component.GetType()).Apply(component, this);
             }
         }
 

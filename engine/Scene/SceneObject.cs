@@ -11,6 +11,12 @@ public sealed class SceneObject : EngineObject
     {
     }
 
+    /// <summary>A new active object of the active scene whose transform is a <see cref="RectTransform"/> when <paramref name="withRectTransform"/> is true.</summary>
+    public SceneObject(string name, bool withRectTransform)
+        : this(name, active: true, scene: null, transformType: withRectTransform ? typeof(RectTransform) : typeof(Transform))
+    {
+    }
+
     internal SceneObject(string name, bool active, LoadedScene? scene, Type transformType)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));

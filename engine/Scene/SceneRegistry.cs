@@ -28,6 +28,14 @@ internal sealed class SceneRegistry
     /// <summary>The loaded scenes in load order, then the keep scene.</summary>
     public IEnumerable<LoadedScene> LoadedScenes => _scenes.Append(KeepScene);
 
+    /// <summary>Adds an empty scene and makes it active, unloading the others first when <paramref name="single"/>.</summary>
+    internal LoadedScene CreateScene(string name, bool single)
+    {
+        var created = AddScene(name);
+        MakeActive(created, unloadOthers: single);
+        return created;
+    }
+
     /// <summary>Adds a loaded scene that is not active yet.</summary>
     internal LoadedScene AddScene(string name)
     {

@@ -43,7 +43,7 @@ public static class EngineJson
         {
             return JsonConvert.DeserializeObject(json, type, s_settings);
         }
-        var token = ParseStrict(json);
+        var token = FieldReader.ParseDocument(json);
         try
         {
             return FieldReader.Records.Read(token, type, host: null);
@@ -52,17 +52,6 @@ public static class EngineJson
         {
             throw new JsonSerializationException($"{exception.Message} Path '{exception.JsonPath}'.", exception);
         }
-    }
-
-    private static JToken ParseStrict(string json)
-    {
-        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
-        var token = JToken.ReadFrom(reader, new JsonLoadSettings { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
-        if (reader.Read())
-        {
-            throw new JsonReaderException($"Additional text after the JSON value. Path '{reader.Path}'.");
-        }
-        return token;
     }
 
     /// <summary>Fills an existing record's fields from JSON text; fields the text does not name keep their values.</summary>
