@@ -1,8 +1,9 @@
+using Engine.Assets;
+
 namespace TavikMail.Runtime;
 
-/// <summary>Where the server-list document lives.</summary>
-[Serializable]
-public sealed class ServerInfo
+/// <summary>Where the server-list document lives: a data asset of the first scene's configuration.</summary>
+public sealed class ServerInfo : DataAsset
 {
     /// <summary>The URL of the server-list document.</summary>
     public string ServerOssUrl = "";

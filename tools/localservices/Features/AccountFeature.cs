@@ -73,14 +73,14 @@ internal sealed class AccountFeature : ILocalServiceFeature
             description = channel.Description,
             latestVersionCode = channel.LatestVersionCode,
             minVersionCode = channel.MinVersionCode,
-            updateUrl = channel.UpdateUrl,
+            updateUrl = call.Expand(channel.UpdateUrl),
             changeLog = channel.ChangeLog,
             reviewVersionCode = channel.ReviewVersionCode,
             reviewState = channel.ReviewState,
             canLogin = channel.InfoCanLogin,
             canRegister = channel.InfoCanRegister,
         };
-        var sign = call.Sign(ServiceSigner.Pairs(("Channel", name), ("Code", Success), ("Url", channel.UpdateUrl), ("LatestVersionCode", channel.LatestVersionCode)), "channelReply");
+        var sign = call.Sign(ServiceSigner.Pairs(("Channel", name), ("Code", Success), ("Url", call.Expand(channel.UpdateUrl)), ("LatestVersionCode", channel.LatestVersionCode)), "channelReply");
         return new { code = Success, channelInfo = info, canLogin = channel.CanLogin, canRegister = channel.CanRegister, sign };
     }
 

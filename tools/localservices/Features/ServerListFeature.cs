@@ -25,7 +25,7 @@ internal sealed class ServerListFeature : ILocalServiceFeature
                 return Task.CompletedTask;
             }
             http.Response.ContentType = "application/json; charset=utf-8";
-            return http.Response.WriteAsync(text, http.RequestAborted);
+            return http.Response.WriteAsync(ServiceServer.Expand(text, http)!, http.RequestAborted);
         });
     }
 }

@@ -16,6 +16,9 @@ internal sealed class ServiceServer : ILocalServiceFeature
 {
     private const int MaxBodyBytes = 1024 * 1024;
 
+    /// <summary>The seed a host starts with: "service-server.json" in its state folder, else beside the player ("LocalServicesSeed").</summary>
+    private const string SeedFile = "service-server.json";
+
     internal static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -27,9 +30,36 @@ internal sealed class ServiceServer : ILocalServiceFeature
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
         var state = ServiceState.For(context);
+        if (FindSeed(context) is { } file)
+        {
+            state.Reset(ReadSeed(file));
+        }
         endpoints.MapPost("/admin/service/state", (HttpContext http) => SeedAsync(http, state));
         endpoints.MapGet("/admin/service/state", (HttpContext http) => ShowAsync(http, state));
         endpoints.MapPost("/{**path}", (HttpContext http) => DispatchAsync(http, state));
+    }
+
+    private static string? FindSeed(LocalServicesContext context)
+    {
+        var candidates = new[]
+        {
+            context.StateFolder is null ? null : Path.Combine(context.StateFolder, SeedFile),
+            Path.Combine(AppContext.BaseDirectory, "LocalServicesSeed", SeedFile),
+        };
+        return candidates.FirstOrDefault(File.Exists);
+    }
+
+    /// <exception cref="InvalidDataException">The seed file is not a seed document; the host does not start.</exception>
+    private static ServiceSeed ReadSeed(string file)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ServiceSeed>(File.ReadAllText(file), Json) ?? new ServiceSeed();
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"The service server's seed '{file}' is not a seed document: {exception.Message}", exception);
+        }
     }
 
     private static async Task DispatchAsync(HttpContext http, ServiceState state)
@@ -71,6 +101,9 @@ internal sealed class ServiceServer : ILocalServiceFeature
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(JsonSerializer.Serialize(reply, reply.GetType(), Json), http.RequestAborted);
     }
+
+    internal static string? Expand(string? text, HttpContext http) =>
+        text?.Replace("{LocalServices}", http.Request.Scheme + "://" + http.Request.Host.Value, StringComparison.Ordinal);
 
     private static async Task<JsonElement> ReadBodyAsync(HttpContext http)
     {
@@ -148,6 +181,9 @@ internal sealed class ServiceCall
 
     /// <summary>A text member of the body, its name matched in any case; null when absent or not a text.</summary>
     public string? Text(string name) => Member(name) is { ValueKind: JsonValueKind.String } value ? value.GetString() : null;
+
+    /// <summary>The text with "{LocalServices}" replaced by this host's base address, so a seed names the host it runs on.</summary>
+    public string? Expand(string? text) => ServiceServer.Expand(text, Http);
 
     /// <summary>Whether the body has the member, its name matched in any case.</summary>
     public bool Has(string name) => Member(name) is not null;
