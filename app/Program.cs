@@ -120,8 +120,7 @@ namespace Player
                 TargetFrameRate = TargetFrameRate,
             }))
             {
-                using var host = CreateWindowHost(options, packageData, sinks.Recent);
-                host.Attach(runtime);
+                using var host = WindowHost.Create(runtime, new DiagnosticsOverlay(sinks.Recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {
                     Log.Error("--screenshot needs a window; this run is headless.");
@@ -145,19 +144,6 @@ namespace Player
             }
             Log.Info("Player stopped");
             return 0;
-        }
-
-        private static IWindowHost CreateWindowHost(PlayerOptions options, string packageData, RecentLogSink recent)
-        {
-            try
-            {
-                return WindowHost.Create(options.Headless, PlayerApp.ProductName, 1280, 720, TargetFrameRate, new DiagnosticsOverlay(recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
-            }
-            catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
-            {
-                Log.Warning("No window could be opened, running headless: " + exception.Message);
-                return new HeadlessWindowHost(TargetFrameRate);
-            }
         }
 
         private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals)

@@ -3,21 +3,22 @@ using System.Text;
 
 namespace Engine.Assets;
 
-/// <summary>Named values substituted into catalog addresses, written as "{Name}".</summary>
-public static class RuntimeProperties
+/// <summary>Named values substituted into catalog addresses, written as "{Name}"; one set per asset catalog.</summary>
+/// <remarks>Thread-safe; values set during a run are gone when the run ends.</remarks>
+public sealed class RuntimeProperties
 {
-    private static readonly ConcurrentDictionary<string, string> s_values = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _values = new(StringComparer.Ordinal);
 
-    public static void SetPropertyValue(string name, string value)
+    public void SetPropertyValue(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        s_values[name] = value ?? "";
+        _values[name] = value ?? "";
     }
 
-    public static string? GetPropertyValue(string name) => s_values.TryGetValue(name, out var v) ? v : null;
+    public string? GetPropertyValue(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Replaces every "{Name}" whose name is set; unknown names stay as written.</summary>
-    public static string EvaluateString(string text)
+    public string EvaluateString(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (!text.Contains('{'))
@@ -37,7 +38,7 @@ public static class RuntimeProperties
             }
             result.Append(text, i, open - i);
             var name = text.Substring(open + 1, close - open - 1);
-            if (s_values.TryGetValue(name, out var value))
+            if (_values.TryGetValue(name, out var value))
             {
                 result.Append(value);
             }
@@ -50,5 +51,5 @@ public static class RuntimeProperties
         return result.ToString();
     }
 
-    internal static void Clear() => s_values.Clear();
+    internal void Clear() => _values.Clear();
 }

@@ -37,9 +37,6 @@ public sealed record EngineOptions
     /// <summary>Frames per second the run starts with; <see cref="Application.TargetFrameRate"/> changes it while running.</summary>
     public int TargetFrameRate { get; init; } = 60;
 
-    /// <summary>The whole-exchange time-out every web request starts with (30 s); a request may change or clear its own.</summary>
-    public TimeSpan DefaultRequestTimeout { get; init; } = Net.WebRequest.DefaultTimeout;
-
     /// <summary>Screen width in pixels of a headless run, and the first width of a window.</summary>
     public int ScreenWidth { get; init; } = 1280;
 
@@ -60,4 +57,7 @@ public sealed record EngineOptions
 
     /// <summary>Seed of the engine's float random source; null seeds it from the system.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>The whole-exchange time-out every web request starts with (30 s); a request may change or clear its own.</summary>
+    public TimeSpan DefaultRequestTimeout { get; init; } = Net.WebRequest.DefaultTimeout;
 }

@@ -37,6 +37,8 @@ public sealed class EngineRuntime : IDisposable
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.ScreenDpi);
         FrameSettings = new FrameSettings(options.TargetFrameRate);
         Loop = new EngineLoop(this);
+        Catalog = new AssetCatalog(Folders, MainThread);
+        SceneAssets = Catalog;
         Routines = new RoutineScheduler(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
@@ -55,6 +57,11 @@ public sealed class EngineRuntime : IDisposable
 
     public EngineLoop Loop { get; }
 
+    /// <summary>The asset catalog of this run; disposing the run releases everything it loaded.</summary>
+    public AssetCatalog Catalog { get; }
+
+    /// <summary>Resolves the catalog assets that scene and data asset files name as <c>{"$asset":"key"}</c>; null when there is none.</summary>
+    public ISceneAssetResolver? SceneAssets { get; set; }
     /// <summary>The device: language, unique id, network reachability.</summary>
     public DeviceState Device { get; }
 
@@ -68,9 +75,6 @@ public sealed class EngineRuntime : IDisposable
     internal System.Random Random { get; set; }
 
     internal RoutineScheduler Routines { get; }
-
-    /// <summary>Resolves the catalog assets that scene and data asset files name as <c>{"$asset":"key"}</c>; null when there is none.</summary>
-    public ISceneAssetResolver? SceneAssets { get; set; }
 
     internal FrameWaiters Waiters { get; }
 
@@ -125,7 +129,7 @@ public sealed class EngineRuntime : IDisposable
         }
         finally
         {
-            AssetCatalog.Reset();
+            Catalog.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
             {

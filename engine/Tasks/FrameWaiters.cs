@@ -8,6 +8,8 @@ namespace Engine.Tasks;
 internal sealed class FrameWaiters
 {
     private readonly List<Wait> _nextFrame = [];
+    // Next-frame waits made before this frame began; waits made during the frame wait for the next one.
+    private readonly List<Wait> _dueNextFrame = [];
     private readonly List<Wait> _endOfFrame = [];
     private readonly List<Timed> _delays = [];
     private readonly List<Until> _untils = [];
@@ -30,10 +32,17 @@ internal sealed class FrameWaiters
         return wait.Task;
     }
 
+    /// <summary>Marks the next-frame waits made so far as due in this frame; runs at the start of a frame.</summary>
+    internal void BeginFrame()
+    {
+        _dueNextFrame.AddRange(_nextFrame);
+        _nextFrame.Clear();
+    }
+
     /// <summary>Completes the frame waits registered before this frame, the due delays and the met conditions.</summary>
     internal void ResolveFrame(double time, double unscaledTime)
     {
-        CompleteAll(_nextFrame);
+        CompleteAll(_dueNextFrame);
         for (var i = _delays.Count - 1; i >= 0; i--)
         {
             var delay = _delays[i];
@@ -80,11 +89,12 @@ internal sealed class FrameWaiters
 
     internal void CancelAll()
     {
-        foreach (var wait in _nextFrame.Concat(_endOfFrame).Concat(_delays.Select(d => d.Wait)).Concat(_untils.Select(u => u.Wait)))
+        foreach (var wait in _nextFrame.Concat(_dueNextFrame).Concat(_endOfFrame).Concat(_delays.Select(d => d.Wait)).Concat(_untils.Select(u => u.Wait)))
         {
             wait.Cancel();
         }
         _nextFrame.Clear();
+        _dueNextFrame.Clear();
         _endOfFrame.Clear();
         _delays.Clear();
         _untils.Clear();
@@ -121,7 +131,8 @@ internal sealed class FrameWaiters
         {
             if (cancellationToken.CanBeCanceled)
             {
-                _registration = cancellationToken.Register(static s => ((TaskCompletionSource)s!).TrySetCanceled(), _source);
+                // The token travels with the cancellation, so callers can tell their own cancel from another.
+                _registration = cancellationToken.Register(static (s, t) => ((TaskCompletionSource)s!).TrySetCanceled(t), _source);
             }
         }
 

@@ -15,13 +15,7 @@ public sealed class HeadlessWindowHost : IWindowHost
 
     /// <summary>A host that paces to the runtime it is attached to.</summary>
     public HeadlessWindowHost()
-        : this(0)
-    {
-    }
-
-    /// <summary>A host that paces to <paramref name="targetFrameRate"/> until it is attached, then to the runtime's rate.</summary>
-    public HeadlessWindowHost(int targetFrameRate)
-        : this(targetFrameRate, Thread.Sleep)
+        : this(0, Thread.Sleep)
     {
     }
 

@@ -37,17 +37,6 @@ public static class WindowHost
         return host;
     }
 
-    /// <summary>A Raylib window (text in the font at <paramref name="fontPath"/> when given), or the headless host when <paramref name="headless"/> is set or there is no display; not attached.</summary>
-    /// <remarks>The form from before the options carried the window; <see cref="Create(EngineRuntime, DiagnosticsOverlay?, string?)"/> replaces it.</remarks>
-    public static IWindowHost Create(bool headless, string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath = null)
-    {
-        if (headless || !HasDisplay())
-        {
-            return new HeadlessWindowHost(targetFrameRate);
-        }
-        return new RaylibWindowHost(title, width, height, targetFrameRate, overlay, fontPath);
-    }
-
     /// <summary>Whether a display server is reachable (an X11 or Wayland display is named).</summary>
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -15,6 +15,7 @@ internal static unsafe class Exports
 {
     private static readonly Lock s_lock = new();
     private static NativeConnection? s_connection;
+    private static int s_maxDatagramsPerCall = NativeConnection.DefaultMaxDatagramsPerCall;
 
     [UnmanagedCallersOnly(EntryPoint = "_InitKcp", CallConvs = [typeof(CallConvCdecl)])]
     public static int InitKcp(byte* ip, ushort port, int mtu, int window, int dataShards, int parityShards, int stream)
@@ -91,7 +92,7 @@ internal static unsafe class Exports
                 {
                     return 0;
                 }
-                return s_connection.Receive(new Span<byte>(buffer, length));
+                return s_connection.Receive(new Span<byte>(buffer, length), s_maxDatagramsPerCall);
             }
             catch (Exception e)
             {
@@ -108,12 +109,28 @@ internal static unsafe class Exports
         {
             try
             {
-                s_connection?.Update();
+                s_connection?.Update(s_maxDatagramsPerCall);
             }
             catch (Exception e)
             {
                 Report("_Update", e);
             }
+        }
+    }
+
+    /// <summary>Sets how many datagrams one <c>_ReceiveData</c> or <c>_Update</c> call reads at most; kept across
+    /// connections. Returns 0 and keeps the old value for a count below 1.</summary>
+    [UnmanagedCallersOnly(EntryPoint = "_SetMaxDatagramsPerCall", CallConvs = [typeof(CallConvCdecl)])]
+    public static int SetMaxDatagramsPerCall(int count)
+    {
+        lock (s_lock)
+        {
+            if (count < 1)
+            {
+                return 0;
+            }
+            s_maxDatagramsPerCall = count;
+            return 1;
         }
     }
 

@@ -14,6 +14,10 @@ internal sealed class NativeConnection : IDisposable
     /// <summary>The conversation id of every native connection; the server's engine must use the same.</summary>
     public const uint ConversationId = 1;
 
+    /// <summary>Datagrams one call reads at most unless told otherwise: a few hundred microseconds of work, so a
+    /// flood cannot hold the caller's frame; the rest stays in the socket for the next call.</summary>
+    public const int DefaultMaxDatagramsPerCall = 128;
+
     private const int ReceiveBufferSize = 64 * 1024;
 
     private readonly Socket _socket;
@@ -60,16 +64,16 @@ internal sealed class NativeConnection : IDisposable
         _kcp.Send(data);
     }
 
-    public int Receive(Span<byte> buffer)
+    public int Receive(Span<byte> buffer, int maxDatagrams)
     {
-        Pump();
+        Pump(maxDatagrams);
         var read = _kcp.Recv(buffer);
         return read > 0 ? read : 0;
     }
 
-    public void Update()
+    public void Update(int maxDatagrams)
     {
-        Pump();
+        Pump(maxDatagrams);
         _kcp.Update(Clock());
     }
 
@@ -84,10 +88,10 @@ internal sealed class NativeConnection : IDisposable
         _kcp.Dispose();
     }
 
-    private void Pump()
+    private void Pump(int maxDatagrams)
     {
         // Poll rather than test the byte count: an empty datagram at the head reports zero bytes but must be read.
-        while (_socket.Poll(0, SelectMode.SelectRead))
+        for (var read = 0; read < maxDatagrams && _socket.Poll(0, SelectMode.SelectRead); read++)
         {
             int size;
             try

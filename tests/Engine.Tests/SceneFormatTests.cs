@@ -260,6 +260,8 @@ public sealed class SceneFormatTests
     public void AssetReference_WithoutResolver_IsAClearError()
     {
         using var engine = new TestEngine();
+        // The runtime registers its asset catalog as the resolver; this case is about having none.
+        engine.Runtime.SceneAssets = null;
 
         var error = Assert.Throws<SceneFileException>(() =>
             SceneManager.LoadSceneFromText("skins", SceneText.OneComponent("S", typeof(Skin), """{"Icon":{"$asset":"ui/icon"}}""")));

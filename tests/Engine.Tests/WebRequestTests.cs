@@ -298,7 +298,7 @@ public sealed class WebRequestTests
     [Fact]
     public void SendAsync_ServerNeverAnswers_EndsAtEngineDefaultTimeout()
     {
-        using var engine = new TestEngine(requestTimeout: TimeSpan.FromMilliseconds(200));
+        using var engine = new TestEngine(configure: o => o with { DefaultRequestTimeout = TimeSpan.FromMilliseconds(200) });
         var release = new TaskCompletionSource();
         using var server = new LoopbackHttpServer(async _ =>
         {

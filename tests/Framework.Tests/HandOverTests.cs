@@ -72,8 +72,71 @@ public sealed class HandOverTests
         Assert.Contains("创建无参组件" + typeof(PlainComponent), engine.Logs.AllMessages);
         // The derived class is not created; components launch after the core, in scan order.
         Assert.DoesNotContain("derived", Journal.Entries);
+        // A direct base whose full name merely holds the component base's name is not the base.
+        Assert.DoesNotContain("lookalike", Journal.Entries);
         var core = Journal.Entries.IndexOf("replacement core init");
         Assert.True(core >= 0 && Journal.Entries.IndexOf("launch:configured") > core && Journal.Entries.IndexOf("launch:plain") > core);
+    }
+
+    /// <summary>A replacing core that publishes the user-interface component itself.</summary>
+    public class GameHotCore : Tavik.Framework.Runtime.HotFix.CoreHotFix
+    {
+        public static Tavik.Framework.Runtime.UI.UIComponent? Chosen;
+
+        public override void InitComponents() => UI = Chosen;
+    }
+
+    [Fact]
+    public void StartGame_SubclassCore_FillsUIItself()
+    {
+        using var engine = new TestEngine();
+        var ui = new Tavik.Framework.Runtime.UI.UIComponent(new SceneObject("ui").AddComponent<Tavik.Framework.Runtime.UI.UIConfig>());
+        GameHotCore.Chosen = ui;
+
+        Tavik.Framework.Runtime.HotFix.CoreHotFix.StartGame(typeof(GameHotCore), null);
+
+        Assert.Same(ui, Tavik.Framework.Runtime.HotFix.CoreHotFix.UI);
+    }
+
+    [Fact]
+    public void CoreMain_InitComponents_NoAdsComponent_AdsNullOthersFilledByExactType()
+    {
+        using var engine = new TestEngine();
+        var holder = new SceneObject("components");
+        var audio = holder.AddComponent<Tavik.Framework.Runtime.Audio.AudioComponent>();
+        var splash = holder.AddComponent<Tavik.Framework.Runtime.Splash.SplashComponent>();
+        var loc = holder.AddComponent<Tavik.Framework.Runtime.Localization.LocalizationComponent>();
+        var save = holder.AddComponent<Tavik.Framework.Runtime.Save.SaveComponent>();
+        var setting = holder.AddComponent<Tavik.Framework.Runtime.Setting.SettingComponent>();
+
+        new CoreMain().InitComponents();
+
+        Assert.Null(CoreMain.Ads);
+        Assert.Same(audio, CoreMain.Audio);
+        Assert.Same(splash, CoreMain.Splash);
+        Assert.Same(loc, CoreMain.Loc);
+        Assert.Same(save, CoreMain.Save);
+        Assert.Same(setting, CoreMain.Setting);
+    }
+
+    [Fact]
+    public void ClearCacheData_DeletesTheTwoCacheFoldersOnly()
+    {
+        using var engine = new TestEngine();
+        string[] kept = [Path.Combine(engine.DataFolder, "com.engine.assets", "other", "x"), Path.Combine(engine.DataFolder, "Dll", "VersionInfo.json"), Path.Combine(engine.DataFolder, "Save", "slot")];
+        string[] cleared = [Path.Combine(Engine.Assets.AssetCatalog.Current.CatalogCacheFolder, "sub", "c.json"), Path.Combine(Engine.Assets.AssetCatalog.Current.BundleCacheFolder, "b.bundle")];
+        foreach (var file in kept.Concat(cleared))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "x");
+        }
+
+        TavikFramework.ClearCacheData();
+        TavikFramework.ClearCacheData();
+
+        Assert.All(kept, file => Assert.True(File.Exists(file), file));
+        Assert.False(Directory.Exists(Engine.Assets.AssetCatalog.Current.CatalogCacheFolder));
+        Assert.False(Directory.Exists(Engine.Assets.AssetCatalog.Current.BundleCacheFolder));
     }
 
     [Fact]

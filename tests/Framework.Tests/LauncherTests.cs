@@ -23,7 +23,7 @@ public sealed class LauncherTests
 
         public override Task OnCatalogInitializeSuccess()
         {
-            Steps.Add("catalog ready:" + AssetCatalog.IsInitialized);
+            Steps.Add("catalog ready:" + AssetCatalog.Current.IsInitialized);
             return base.OnCatalogInitializeSuccess();
         }
 
@@ -34,6 +34,24 @@ public sealed class LauncherTests
         }
 
         public void ApplyRequestHook(WebRequest request) => WebRequestOverride(request);
+
+        public string Channel => m_ChannelName;
+
+        public string PlatformName => m_Platform;
+    }
+
+    public class GameAudio : Tavik.Framework.Runtime.Audio.AudioComponent
+    {
+    }
+
+    /// <summary>A game's locator that publishes its own audio component class.</summary>
+    public class GameCoreMain : CoreMain
+    {
+        public override void InitComponents()
+        {
+            base.InitComponents();
+            Audio = Tavik.Framework.Runtime.Base.TavikFrameworkComponent.GetFrameworkComponent<GameAudio>();
+        }
     }
 
     public class ProbeComponent : Tavik.Framework.Runtime.Base.TavikFrameworkComponent
@@ -81,33 +99,82 @@ public sealed class LauncherTests
 
         Assert.Equal(["read bundle list", "catalog ready:True", "framework"], launcher.Steps);
         Assert.Equal(["Audio"], ProbeComponent.Launched);
-        Assert.Equal("huawei", RuntimeProperties.GetPropertyValue("TavikCurrentChannel"));
+        Assert.Equal("huawei", AssetCatalog.Current.Properties.GetPropertyValue("TavikCurrentChannel"));
         Assert.False(Application.IsQuitRequested);
         var messages = engine.Logs.AllMessages;
         Assert.True(messages.ToList().IndexOf("StartGame") < messages.ToList().IndexOf("OnLauncher"));
     }
 
-    [Fact]
-    public void StartUp_FailingStep_EndsTheFlowWithALoggedError()
+    [Theory]
+    [InlineData("", "TavikFramework.CoreMainType is not set")]
+    [InlineData("\"CoreMainType\":\"System.Diagnostics.Process, System.Diagnostics.Process\",", "CoreMainType must be CoreMain or a subclass of it, not System.Diagnostics.Process.")]
+    public void StartUp_CoreMainTypeMissingOrNotALocator_EndsTheFlowWithALoggedError(string coreMainField, string error)
     {
         using var engine = EngineWithBundleList("""{"m_BundleNames":[],"ChannelName":"c","Platform":"Android"}""");
-        engine.Expect("TavikFramework.CoreMainType is not set");
-        SceneManager.LoadSceneFromText("Launch", Scene.Replace("\"CoreMainType\":\"Tavik.Framework.Runtime.CoreMain, Tavik.Framework.Runtime\",", "", StringComparison.Ordinal));
-        engine.StepUntil(() => engine.Logs.Contains("CoreMainType is not set"), maxFrames: 30);
+        engine.Expect(error);
+        SceneManager.LoadSceneFromText("Launch", Scene.Replace("\"CoreMainType\":\"Tavik.Framework.Runtime.CoreMain, Tavik.Framework.Runtime\",", coreMainField, StringComparison.Ordinal));
+        engine.StepUntil(() => engine.Logs.Contains(error), maxFrames: 30);
         engine.Step(5);
         Assert.DoesNotContain("StartGame", engine.Logs.AllMessages);
         Assert.False(Application.IsQuitRequested);
     }
 
     [Fact]
-    public void StartUp_NoBundleList_LogsAndGoesOn()
+    public void StartUp_CoreMainTypeSubclass_CreatedAndFillsThePropertiesItself()
     {
-        using var engine = EngineWithBundleList(null);
+        using var engine = EngineWithBundleList("""{"m_BundleNames":[],"ChannelName":"c","Platform":"Android"}""");
+        SceneManager.LoadSceneFromText("Launch", Scene.Replace("Tavik.Framework.Runtime.CoreMain, Tavik.Framework.Runtime", "Framework.Tests.LauncherTests+GameCoreMain, Framework.Tests", StringComparison.Ordinal));
+        var audio = new SceneObject("game audio").AddComponent<GameAudio>();
+
+        engine.StepUntil(() => engine.Logs.Contains("Start-up finished"));
+
+        // The base fills by exact type, so only the subclass can publish a derived component.
+        Assert.Same(audio, CoreMain.Audio);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("""{"m_BundleNames":null,"ChannelName":"huawei","Platform":"Android"}""", "huawei")]
+    public void StartUp_NoBundleListOrNullNames_LogsAndGoesOn(string? bundleJson, string? channel)
+    {
+        using var engine = EngineWithBundleList(bundleJson);
         engine.Expect("无法读取到本地BuiltInBundle文件");
         SceneManager.LoadSceneFromText("Launch", Scene);
         engine.StepUntil(() => engine.Logs.Contains("Start-up finished"));
         Assert.Contains("无法读取到本地BuiltInBundle文件", engine.Logs.Messages(Engine.Logging.LogLevel.Error));
-        Assert.Null(RuntimeProperties.GetPropertyValue("TavikCurrentChannel"));
+        Assert.Equal(channel, AssetCatalog.Current.Properties.GetPropertyValue("TavikCurrentChannel"));
+        Assert.Empty(SceneObject.FindFirst<RecordingLauncher>()!.BuildInBundle!);
+    }
+
+    [Fact]
+    public void ReadBuiltInBundle_NoChannelOrPlatform_KeepsTheDefaults()
+    {
+        using var engine = EngineWithBundleList("""{"m_BundleNames":["ui"],"RemoteCatalogUrl":"http://h/c.json"}""");
+        var launcher = new SceneObject("l").AddComponent<RecordingLauncher>();
+        launcher.Enabled = false;
+
+        launcher.ReadBuiltInBundle();
+
+        Assert.Equal(("test", "Android"), (launcher.Channel, launcher.PlatformName));
+        Assert.Equal("test", AssetCatalog.Current.Properties.GetPropertyValue("TavikCurrentChannel"));
+    }
+
+    [Fact]
+    public void CollectHotAssemblies_EntryNameFoundOnlyInFullDisplayNames_MatchesNothingMore()
+    {
+        using var engine = new TestEngine();
+        var launcher = new SceneObject("l").AddComponent<RecordingLauncher>();
+        launcher.Enabled = false;
+        launcher.HotFixVersion = new HotFixVersionInfo();
+        // Every full display name holds "PublicKeyToken" and "Culture"; simple names do not.
+        launcher.HotFixVersion.DllHashs["a"] = new DllInfo { Name = "PublicKeyToken", IsHot = true };
+        launcher.HotFixVersion.DllHashs["b"] = new DllInfo { Name = "Culture", IsHot = true };
+
+        launcher.CollectHotAssemblies();
+
+        Assert.Contains(typeof(Launcher).Assembly, launcher.HotAssemblies);
+        Assert.DoesNotContain(typeof(object).Assembly, launcher.HotAssemblies);
+        Assert.All(launcher.HotAssemblies, a => Assert.Contains("Tavik", a.GetName().Name!, StringComparison.Ordinal));
     }
 
     [Fact]

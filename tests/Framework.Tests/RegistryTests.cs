@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 using Tavik.Framework.Runtime;
 using Tavik.Framework.Runtime.Base;
@@ -104,6 +105,32 @@ public sealed class RegistryTests
         behaviour.AddDependency(default);
         behaviour.Release();
         behaviour.Release();
+        Assert.Empty(behaviour.Handles);
+    }
+
+    [Fact]
+    public void TavikSceneBehaviour_Release_ReleasesTheLoadsAndInstancesItHolds()
+    {
+        using var engine = new TestEngine();
+        new CatalogPackage(engine.PackageDataFolder)
+            .Bundle("b", [CatalogPackage.Text("note", "hello"), CatalogPackage.Text("t", """{"objects":[{"id":"o","name":"Made"}]}""")])
+            .Asset("note", "text", "b")
+            .Asset("t", "template", "b")
+            .Write();
+        var catalog = AssetCatalog.Current;
+        var behaviour = new SceneObject("b").AddComponent<TavikSceneBehaviour>();
+        var load = catalog.LoadAssetAsync<string>("note");
+        var instance = catalog.InstantiateAsync("t", null);
+        engine.StepUntil(() => load.IsDone && instance.IsDone, maxFrames: 5);
+        behaviour.AddDependency(load);
+        behaviour.AddDependency(instance);
+        var made = instance.Result!;
+
+        behaviour.Release();
+        engine.Step();
+
+        Assert.Equal(0, catalog.GetReferenceCount("note"));
+        Assert.False(made.IsAlive);
         Assert.Empty(behaviour.Handles);
     }
 }

@@ -67,6 +67,34 @@ public sealed class SingletonAndPathTests
     }
 
     [Fact]
+    public void SceneSingleton_FoundInScene_NotKeptAcrossLoads_NextInstanceMadeAnew()
+    {
+        using var engine = new TestEngine();
+        var found = new SceneObject("placed").AddComponent<SceneThing>();
+        Assert.Same(found, SceneThing.Instance());
+
+        SceneManager.LoadSceneFromText("next", """{"objects":[]}""");
+        engine.Step();
+
+        Assert.False(found.IsAlive);
+        var made = SceneThing.Instance();
+        Assert.NotSame(found, made);
+        Assert.Equal(nameof(SceneThing), made.SceneObject.Name);
+    }
+
+    [Fact]
+    public void SceneSingleton_HasInstance_AdoptsWithoutInit_InstanceThenReturnsItWithoutInit()
+    {
+        using var engine = new TestEngine();
+        var placed = new SceneObject("placed").AddComponent<SceneThing>();
+
+        Assert.True(SceneThing.HasInstance());
+        Assert.Equal(0, placed.Inits);
+        Assert.Same(placed, SceneThing.Instance());
+        Assert.Equal(0, placed.Inits);
+    }
+
+    [Fact]
     public void PlainSingleton_MadeOnceDisposeMakesFresh_PublicConstructorRefused()
     {
         PlainThing.Made = 0;
@@ -90,10 +118,36 @@ public sealed class SingletonAndPathTests
         Assert.Equal(["path : " + first, "当前路径：" + first, "path : " + first, "当前路径：" + first], engine.Logs.AllMessages);
     }
 
+    [Fact]
+    public void ProtectPath_LinkOnTheWayToTheDataFolder_Resolved()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "protect-" + Guid.NewGuid().ToString("N"));
+        var real = Path.Combine(root, "real");
+        Directory.CreateDirectory(Path.Combine(real, "data"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "link"), "real");
+        try
+        {
+            using var runtime = Engine.Loop.EngineRuntime.Start(new Engine.Loop.EngineOptions
+            {
+                DataFolder = Path.Combine(root, "link", "data"),
+                PackageDataFolder = real,
+                Clock = new Engine.Time.ManualClock(),
+            });
+            Assert.Equal(Path.Combine(real, "data"), RuntimeUtilities.Path.GetProtectPath);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Theory]
-    [InlineData(new[] { ".meta" }, new[] { "a.txt", "sub/b.txt" })]
-    [InlineData(new[] { ".META" }, new[] { "a.txt", "a.txt.meta", "sub/b.txt" })]
-    [InlineData(null, new[] { "a.txt", "a.txt.meta", "sub/b.txt" })]
+    [InlineData(new[] { ".meta" }, new[] { "a.txt", "c.", "sub/b.txt" })]
+    [InlineData(new[] { ".META" }, new[] { "a.txt", "a.txt.meta", "c.", "sub/b.txt" })]
+    [InlineData(null, new[] { "a.txt", "a.txt.meta", "c.", "sub/b.txt" })]
+    // A name ending in a dot has the extension "."; a name with two dots has only the text from the last one.
+    [InlineData(new[] { "." }, new[] { "a.txt", "a.txt.meta", "sub/b.txt" })]
+    [InlineData(new[] { ".txt.meta" }, new[] { "a.txt", "a.txt.meta", "c.", "sub/b.txt" })]
     public void CopyFileOrDirectory_ExcludesByLastDotCaseSensitive(string[]? exclude, string[] expected)
     {
         var root = Path.Combine(Path.GetTempPath(), "copy-" + Guid.NewGuid().ToString("N"));
@@ -102,6 +156,7 @@ public sealed class SingletonAndPathTests
         Directory.CreateDirectory(Path.Combine(src, "empty"));
         File.WriteAllText(Path.Combine(src, "a.txt"), "a");
         File.WriteAllText(Path.Combine(src, "a.txt.meta"), "m");
+        File.WriteAllText(Path.Combine(src, "c."), "c");
         File.WriteAllText(Path.Combine(src, "sub", "b.txt"), "b");
         var dst = Path.Combine(root, "dst");
         try

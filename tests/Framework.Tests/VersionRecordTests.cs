@@ -36,6 +36,21 @@ public sealed class VersionRecordTests
     }
 
     [Fact]
+    public void Json_NullEntryList_ReadsAsEmpty()
+    {
+        var back = JsonConvert.DeserializeObject<HotFixVersionInfo>("""{"version":"1.0","dllHashs":null}""", TavikFramework.VersionJsonSerializerSettings)!;
+        Assert.Empty(back.DllHashs);
+    }
+
+    [Fact]
+    public void Json_NullEntry_RecordRefusedAsUnparseable()
+    {
+        var error = Assert.ThrowsAny<JsonException>(() => JsonConvert.DeserializeObject<HotFixVersionInfo>(
+            """{"version":"1.0","dllHashs":{"game":{"name":"Game","isHot":true},"broken":null}}""", TavikFramework.VersionJsonSerializerSettings));
+        Assert.Contains("dllHashs.broken is null", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void BuiltInBundle_ReadsFieldNamesWithEngineJson()
     {
         var bundle = EngineJson.FromJson<BuiltInBundle>("""{"m_BundleNames":["a","b"],"RemoteCatalogUrl":"u","ChannelName":"c","Platform":"Android"}""")!;

@@ -58,3 +58,16 @@ public abstract class AbstractComponent : TavikFrameworkHotFixComponent
 public class GenericComponent<T> : TavikFrameworkHotFixComponent
 {
 }
+
+/// <summary>Its full name holds ".TavikFrameworkHotFixComponent", yet it is not the component base.</summary>
+public class TavikFrameworkHotFixComponentHelper
+{
+}
+
+public class LookalikeComponent : TavikFrameworkHotFixComponentHelper
+{
+    public LookalikeComponent()
+    {
+        Journal.Entries.Add("lookalike");
+    }
+}

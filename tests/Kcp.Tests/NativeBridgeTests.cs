@@ -103,6 +103,43 @@ public sealed class NativeBridgeTests : IDisposable
     }
 
     [Fact]
+    public void ReceiveData_MoreDatagramsWaitingThanTheLimit_OneCallReadsOnlyTheLimit()
+    {
+        Assert.False(nativeKcp.SetMaxDatagramsPerCall(0));
+        Assert.True(nativeKcp.SetMaxDatagramsPerCall(2));
+        try
+        {
+            Assert.True(nativeKcp.InitKcp("127.0.0.1", ServerPort));
+            nativeKcp.SendData([1], 1);
+            PumpUntil(() => _peer.Recv(new byte[8], 8) > 0);
+            var sent = Pattern(600, 6);
+            for (var offset = 0; offset < sent.Length; offset += 100)
+            {
+                // One segment per datagram.
+                _peer.Send(sent.AsSpan(offset, 100));
+                _peer.Flush();
+            }
+
+            var buffer = new byte[4096];
+            var first = nativeKcp._ReceiveData(buffer, buffer.Length);
+            var received = new List<byte>(buffer.AsSpan(0, Math.Max(first, 0)).ToArray());
+            PumpUntil(() =>
+            {
+                var read = nativeKcp._ReceiveData(buffer, buffer.Length);
+                received.AddRange(buffer.AsSpan(0, Math.Max(read, 0)).ToArray());
+                return received.Count >= sent.Length;
+            });
+
+            Assert.InRange(first, 1, 200);
+            Assert.Equal(sent, received.ToArray());
+        }
+        finally
+        {
+            nativeKcp.SetMaxDatagramsPerCall(128);
+        }
+    }
+
+    [Fact]
     public void Bridge_CallsBeforeInitAfterDestroyAndSecondInit_Safe()
     {
         nativeKcp.Destroy();

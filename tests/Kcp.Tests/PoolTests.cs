@@ -19,7 +19,7 @@ public class PoolTests
     {
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => StreamBufferPool.GetBuffer(size));
 
-        Assert.StartsWith("expectedSize must > 0!", error.Message);
+        Assert.Equal("expectedSize must > 0!", error.Message);
     }
 
     [Theory]

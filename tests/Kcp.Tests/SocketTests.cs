@@ -232,6 +232,120 @@ public class SocketTests
     }
 
     [Fact]
+    public void Socket_PeerTableFull_WarnsThenNewPeerReplacesTheOneSilentPastTheTimeout()
+    {
+        using var logs = Log.Capture();
+        var clock = new ManualTimeProvider();
+        using var socket = new KCPSocket(0, Key, AddressFamily.InterNetwork, new KCPSocketOptions { MaxPeerCount = 2, Clock = clock });
+        var target = new IPEndPoint(IPAddress.Loopback, socket.LocalPort);
+        using var a = new ManagedPeer(Key, target);
+        using var b = new ManagedPeer(Key, target);
+        using var c = new ManagedPeer(Key, target);
+        var heard = new List<int>();
+        socket.AddReceiveListener((_, _, from) => heard.Add(from.Port));
+        void Send(ManagedPeer peer)
+        {
+            var before = socket.DatagramsReceived;
+            peer.SendRaw("raw-hello"u8.ToArray());
+            WaitFor(() => socket.DatagramsReceived > before);
+        }
+        int[] Ports() => socket.PeerEndPoints().Select(p => p.Port).Order().ToArray();
+        string[] Warnings() => logs.Messages(LogLevel.Warning).Where(m => m.Contains("peer limit of 2", StringComparison.Ordinal)).ToArray();
+
+        Send(a);
+        Send(b);
+        socket.Update();
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Send(c);
+        Send(c);
+        Assert.Equal(new[] { a.LocalPort, b.LocalPort }.Order(), Ports());
+        Assert.Single(Warnings());
+
+        clock.Advance(TimeSpan.FromSeconds(40));
+        Send(a);
+        clock.Advance(TimeSpan.FromSeconds(15));
+        Send(c);
+
+        // b has been silent 65 s, a only 15 s: c takes b's place, on the receive thread, before any sweep.
+        Assert.Equal(new[] { a.LocalPort, c.LocalPort }.Order(), Ports());
+        socket.Update();
+        Assert.Equal([a.LocalPort, b.LocalPort, a.LocalPort, c.LocalPort], heard);
+        Assert.Single(Warnings());
+    }
+
+    [Fact]
+    public void Update_PeerSilentPastTimeout_Dropped_PeerHeardLatelyKept()
+    {
+        var clock = new ManualTimeProvider();
+        using var socket = new KCPSocket(0, Key, AddressFamily.InterNetwork, new KCPSocketOptions { Clock = clock });
+        var target = new IPEndPoint(IPAddress.Loopback, socket.LocalPort);
+        using var quiet = new ManagedPeer(Key, target);
+        using var talking = new ManagedPeer(Key, target);
+        quiet.SendRaw("raw-1"u8.ToArray());
+        talking.SendRaw("raw-1"u8.ToArray());
+        WaitFor(() => socket.PeerCount == 2);
+        socket.Update();
+
+        clock.Advance(TimeSpan.FromSeconds(30));
+        talking.SendRaw("raw-2"u8.ToArray());
+        WaitFor(() => socket.DatagramsReceived == 3);
+        clock.Advance(TimeSpan.FromSeconds(30));
+        socket.Update();
+
+        Assert.Equal([talking.LocalPort], socket.PeerEndPoints().Select(p => p.Port));
+    }
+
+    [Fact]
+    public void Dispose_ReceiveThreadDoesNotStop_LogsErrorAndReleasesTheRest()
+    {
+        using var logs = Log.Capture();
+        using var socket = new KCPSocket(0, Key, AddressFamily.InterNetwork, new KCPSocketOptions { StopTimeout = TimeSpan.FromMilliseconds(50) });
+        using var peer = new ManagedPeer(Key, new IPEndPoint(IPAddress.Loopback, socket.LocalPort));
+
+        // The receive thread stalls in the holder pool, which must register itself anew after the clean-up.
+        StalledPoolRegistry.While(() =>
+        {
+            peer.SendRaw("raw-stall"u8.ToArray());
+            WaitFor(() => socket.PeerCount == 1);
+            socket.Dispose();
+        });
+
+        Assert.Contains(logs.Messages(LogLevel.Error), m => m.Contains("did not stop within 0.05 s", StringComparison.Ordinal));
+        Assert.Null(socket.SystemSocket);
+        Assert.Equal(0, socket.PeerCount);
+    }
+
+    public static TheoryData<string> NullListenerCalls() =>
+        ["socket add", "socket remove", "socket add for endpoint", "socket remove for endpoint", "proxy add", "proxy remove"];
+
+    [Theory]
+    [MemberData(nameof(NullListenerCalls))]
+    public void ReceiveListener_Null_DoesNothing(string call)
+    {
+        using var socket = new KCPSocket(0, Key);
+        using var peer = new ManagedPeer(Key, new IPEndPoint(IPAddress.Loopback, socket.LocalPort));
+        var heard = new List<int>();
+        socket.AddReceiveListener((_, size, _) => heard.Add(size));
+        var other = new IPEndPoint(IPAddress.Loopback, 4000);
+        var proxy = call.StartsWith("proxy", StringComparison.Ordinal) ? socket.GetKcp(new IPEndPoint(IPAddress.Loopback, peer.LocalPort)) : null;
+
+        switch (call)
+        {
+            case "socket add": socket.AddReceiveListener(null); break;
+            case "socket remove": socket.RemoveReceiveListener(null); break;
+            case "socket add for endpoint": socket.AddReceiveListener(other, null); break;
+            case "socket remove for endpoint": socket.RemoveReceiveListener(other, null); break;
+            case "proxy add": proxy!.AddReceiveListener(null); break;
+            default: proxy!.RemoveReceiveListener(null); break;
+        }
+        peer.SendRaw("raw-after"u8.ToArray());
+        Pump(() => heard.Count > 0, socket);
+
+        Assert.Equal([9], heard);
+        Assert.DoesNotContain(socket.PeerEndPoints(), p => p.Port == 4000);
+    }
+
+    [Fact]
     public void Socket_HandOverQueueFull_FurtherDatagramsDroppedWithWarning()
     {
         using var logs = Log.Capture();
@@ -310,6 +424,30 @@ public class SocketTests
                 socket.Update();
             }
             Thread.Sleep(1);
+        }
+    }
+
+    private static void WaitFor(Func<bool> done)
+    {
+        // Bounded wait for the receive thread; the assertions that follow decide the outcome.
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < s_limit)
+        {
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the receive thread did not get there in time");
+    }
+
+    /// <summary>Holds the object pools' registry lock, so a pool that must register itself waits.</summary>
+    private sealed class StalledPoolRegistry : Tavik.Game.Framework.CustomDataStruct.ObjPoolBase
+    {
+        public static void While(Action action)
+        {
+            Cleanup();
+            lock (instanceList)
+            {
+                action();
+            }
         }
     }
 

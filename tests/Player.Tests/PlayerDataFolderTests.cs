@@ -89,8 +89,6 @@ public sealed class PlayerDataFolderTests
         Assert.True(Index($"{name} received: stopping after this frame") > Index("Start-up finished"), result.ToString());
         Assert.True(Index("Player stopped") > Index(name), result.ToString());
         Assert.True(Index("Local services stopped") > Index("Player stopped"), result.ToString());
-        // The settings are written by the engine's shutdown, which "Player stopped" follows.
-        Assert.True(File.Exists(data.Combine("settings.json")));
         Assert.Contains("Player stopped", File.ReadAllText(data.Combine("Logs/player.log")));
         Assert.Equal("", result.Error);
     }

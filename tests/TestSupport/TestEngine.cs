@@ -17,7 +17,7 @@ public sealed class TestEngine : IDisposable
     private bool _disposed;
 
     /// <param name="configure">Changes the options before the run starts (a wall clock, a locale, a screen size).</param>
-    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", TimeSpan? requestTimeout = null, Func<EngineOptions, EngineOptions>? configure = null)
+    public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", Func<EngineOptions, EngineOptions>? configure = null)
     {
         // Framework registries outlive engine runs; each test starts from empty ones.
         Tavik.Framework.Runtime.FrameworkStatics.ResetForTests();
@@ -32,7 +32,6 @@ public sealed class TestEngine : IDisposable
             PackageDataFolder = PackageDataFolder,
             Clock = Clock,
             AppVersion = appVersion,
-            DefaultRequestTimeout = requestTimeout ?? Engine.Net.WebRequest.DefaultTimeout,
         };
         Runtime = EngineRuntime.Start(configure is null ? options : configure(options));
     }
@@ -101,6 +100,20 @@ public sealed class TestEngine : IDisposable
     public void Await(Task task, TimeSpan? maxWait = null)
     {
         StepUntilCrossThread(() => task.IsCompleted, maxWait);
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Steps frames until a main-thread task completes, failing after <paramref name="maxFrames"/>; for flows that never leave the main thread.</summary>
+    public T Await<T>(Task<T> task, int maxFrames)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <inheritdoc cref="Await{T}(Task{T}, int)"/>
+    public void Await(Task task, int maxFrames)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames);
         task.GetAwaiter().GetResult();
     }
 

@@ -34,7 +34,8 @@ public static class StreamBufferPool
     {
         if (expectedSize <= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(expectedSize), expectedSize, "expectedSize must > 0!");
+            // No parameter name: it would append the runtime's suffix to the message, which callers match exactly.
+            throw new ArgumentOutOfRangeException(paramName: null, message: "expectedSize must > 0!");
         }
         lock (bufferPool)
         {

@@ -54,6 +54,12 @@ public sealed partial class KCPProxy : IDisposable
     /// <summary>The peer's endpoint; null after <see cref="Dispose"/>.</summary>
     public BetterIPEndPoint? RemotePoint => m_RemotePoint;
 
+    /// <summary>When the peer was last heard from, in milliseconds of the owning socket's clock; written under its peer lock.</summary>
+    internal long LastHeardMs { get; set; }
+
+    /// <summary>The peer's endpoint, kept after <see cref="Dispose"/>.</summary>
+    internal IPEndPoint RemoteIPEndPoint => m_RemoteIPEndPoint;
+
     /// <summary>The peer's protocol engine, for inspection; null after <see cref="Dispose"/>.</summary>
     internal KcpEngine? Engine => m_Kcp;
 
@@ -169,15 +175,15 @@ public sealed partial class KCPProxy : IDisposable
         }
     }
 
-    public void AddReceiveListener(KCPSocket.KCPReceiveListener listener)
+    /// <summary>Adds a listener of this peer's messages; null adds nothing, as a delegate combine.</summary>
+    public void AddReceiveListener(KCPSocket.KCPReceiveListener? listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
         m_Listener += listener;
     }
 
-    public void RemoveReceiveListener(KCPSocket.KCPReceiveListener listener)
+    /// <summary>Removes a listener; null removes nothing.</summary>
+    public void RemoveReceiveListener(KCPSocket.KCPReceiveListener? listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
         m_Listener -= listener;
     }
 

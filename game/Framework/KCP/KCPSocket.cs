@@ -10,7 +10,9 @@ namespace Tavik.Game.Framework.KCP;
 /// <remarks>
 /// The owner calls <see cref="Update"/> once per frame on its thread (the main thread); protocol work, message delivery
 /// and listener calls all happen there. The receive thread only reads datagrams and hands them to the proxies. Sends,
-/// listener registration and <see cref="Dispose"/> belong to the owner's thread as well.
+/// listener registration and <see cref="Dispose"/> belong to the owner's thread as well. A peer that sends nothing
+/// for <see cref="KCPSocketOptions.PeerIdleTimeout"/> is dropped, so a burst of senders cannot keep the peer table
+/// full for good.
 /// </remarks>
 public sealed class KCPSocket : IDisposable
 {
@@ -19,7 +21,8 @@ public sealed class KCPSocket : IDisposable
     /// may be longer than <paramref name="size"/>; a listener that keeps data copies it.</remarks>
     public delegate void KCPReceiveListener(byte[] buffer, int size, IPEndPoint remotePoint);
 
-    /// <summary>Peers a socket keeps at most unless told otherwise; datagrams from further peers are dropped.</summary>
+    /// <summary>Peers a socket keeps at most unless told otherwise; while none of them has been silent past the idle
+    /// timeout, datagrams from further peers are dropped.</summary>
     public const int DefaultMaxPeerCount = 256;
 
     /// <summary>The any IPv4 address at port 0.</summary>
@@ -29,10 +32,13 @@ public sealed class KCPSocket : IDisposable
     public static readonly IPEndPoint IPEP_IPv6Any = new(IPAddress.IPv6Any, 0);
 
     private const int RecvBufferSize = 4096;
-    private static readonly TimeSpan s_stopTimeout = TimeSpan.FromSeconds(5);
+
+    // Silent peers are looked for at most this often by Update; a full table looks at once.
+    private static readonly TimeSpan s_sweepPeriod = TimeSpan.FromSeconds(1);
 
     private readonly LogThrottle m_DropLog = new(TimeSpan.FromSeconds(5));
     private readonly LogThrottle m_ErrorLog = new(TimeSpan.FromSeconds(5));
+    private readonly LogThrottle m_PeerLimitLog;
 
     private volatile bool m_IsRunning;
     private bool m_Disposed;
@@ -49,6 +55,15 @@ public sealed class KCPSocket : IDisposable
     private readonly Dictionary<SocketAddress, KCPProxy> m_PeersByAddress = [];
     private KCPProxy[] m_PeerSnapshot = [];
     private bool m_PeerSnapshotStale;
+
+    // Peers taken out of the table on the receive thread; disposed on the owner's thread, where their engines live.
+    private readonly List<KCPProxy> m_RetiredPeers = [];
+
+    private readonly TimeProvider m_Clock;
+    private readonly long m_ClockOrigin;
+    private readonly long m_PeerIdleTimeoutMs;
+    private readonly TimeSpan m_StopTimeout;
+    private long m_NextSweepMs;
 
     private readonly uint m_KcpKey;
     private readonly int m_MaxPeerCount;
@@ -67,7 +82,7 @@ public sealed class KCPSocket : IDisposable
     /// <exception cref="ArgumentException">The family is neither IPv4 nor IPv6.</exception>
     /// <exception cref="SocketException">The port cannot be bound.</exception>
     public KCPSocket(int bindPort, uint kcpKey, AddressFamily family = AddressFamily.InterNetwork)
-        : this(bindPort, kcpKey, family, DefaultMaxPeerCount, KCPProxy.DefaultMaxQueuedDatagrams)
+        : this(bindPort, kcpKey, family, new KCPSocketOptions())
     {
     }
 
@@ -78,20 +93,42 @@ public sealed class KCPSocket : IDisposable
     /// <param name="maxPeerCount">Peers kept at most; datagrams and sends for further peers are dropped.</param>
     /// <param name="maxQueuedDatagrams">Datagrams each peer holds for the owner's thread at most.</param>
     public KCPSocket(int bindPort, uint kcpKey, AddressFamily family, int maxPeerCount, int maxQueuedDatagrams)
+        : this(bindPort, kcpKey, family, new KCPSocketOptions { MaxPeerCount = maxPeerCount, MaxQueuedDatagrams = maxQueuedDatagrams })
     {
+    }
+
+    /// <inheritdoc cref="KCPSocket(int, uint, AddressFamily)"/>
+    /// <param name="bindPort">The local port; 0 lets the system choose (read it back from <see cref="LocalPort"/>).</param>
+    /// <param name="kcpKey">The conversation id of every peer's engine.</param>
+    /// <param name="family">InterNetwork or InterNetworkV6.</param>
+    /// <param name="options">Peer table, queue, silence and stop settings, and the clock.</param>
+    public KCPSocket(int bindPort, uint kcpKey, AddressFamily family, KCPSocketOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         if (family != AddressFamily.InterNetwork && family != AddressFamily.InterNetworkV6)
         {
             throw new ArgumentException("A KCP socket needs AddressFamily.InterNetwork or InterNetworkV6, not " + family + ".", nameof(family));
         }
         ArgumentOutOfRangeException.ThrowIfNegative(bindPort);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(bindPort, IPEndPoint.MaxPort);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPeerCount);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxQueuedDatagrams);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxPeerCount);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxQueuedDatagrams);
+        if (options.PeerIdleTimeout <= TimeSpan.Zero && options.PeerIdleTimeout != Timeout.InfiniteTimeSpan)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), options.PeerIdleTimeout, "PeerIdleTimeout must be positive or Timeout.InfiniteTimeSpan.");
+        }
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.StopTimeout, TimeSpan.Zero);
+        ArgumentNullException.ThrowIfNull(options.Clock);
 
         m_AddrFamily = family;
         m_KcpKey = kcpKey;
-        m_MaxPeerCount = maxPeerCount;
-        m_MaxQueuedDatagrams = maxQueuedDatagrams;
+        m_MaxPeerCount = options.MaxPeerCount;
+        m_MaxQueuedDatagrams = options.MaxQueuedDatagrams;
+        m_Clock = options.Clock;
+        m_ClockOrigin = m_Clock.GetTimestamp();
+        m_PeerIdleTimeoutMs = options.PeerIdleTimeout == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)options.PeerIdleTimeout.TotalMilliseconds;
+        m_StopTimeout = options.StopTimeout;
+        m_PeerLimitLog = new LogThrottle(TimeSpan.FromSeconds(5), m_Clock);
         remotePoint = GetIPEndPointAny(family, 0)!.Serialize();
 
         var socket = new Socket(family, SocketType.Dgram, ProtocolType.Udp);
@@ -205,6 +242,7 @@ public sealed class KCPSocket : IDisposable
             return;
         }
         current = GetClockMS();
+        ExpireSilentPeers();
         var peers = TakeSnapshot();
         cnt = peers.Length;
         for (var i = 0; i < cnt && m_IsRunning; i++)
@@ -220,6 +258,7 @@ public sealed class KCPSocket : IDisposable
         {
             return;
         }
+        ExpireSilentPeers();
         var peers = TakeSnapshot();
         for (var i = 0; i < peers.Length && m_IsRunning; i++)
         {
@@ -229,10 +268,10 @@ public sealed class KCPSocket : IDisposable
 
     /// <summary>Adds a listener for one peer, creating its proxy; for an endpoint no peer can have (null, port 0, any
     /// address) the listener hears every peer.</summary>
-    public void AddReceiveListener(IPEndPoint? remotePoint, KCPReceiveListener listener)
+    public void AddReceiveListener(IPEndPoint? remotePoint, KCPReceiveListener? listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
-        if (!m_IsRunning)
+        // As a delegate combine: no listener, nothing to add.
+        if (listener is null || !m_IsRunning)
         {
             return;
         }
@@ -245,10 +284,9 @@ public sealed class KCPSocket : IDisposable
     }
 
     /// <summary>Removes a listener the way <see cref="AddReceiveListener(IPEndPoint, KCPReceiveListener)"/> added it.</summary>
-    public void RemoveReceiveListener(IPEndPoint? remotePoint, KCPReceiveListener listener)
+    public void RemoveReceiveListener(IPEndPoint? remotePoint, KCPReceiveListener? listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
-        if (!m_IsRunning)
+        if (listener is null || !m_IsRunning)
         {
             return;
         }
@@ -261,19 +299,20 @@ public sealed class KCPSocket : IDisposable
     }
 
     /// <summary>Adds a listener that hears every peer's messages.</summary>
-    public void AddReceiveListener(KCPReceiveListener listener)
+    public void AddReceiveListener(KCPReceiveListener? listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
-        if (m_IsRunning)
+        if (listener is not null && m_IsRunning)
         {
             m_AnyEPListener += listener;
         }
     }
 
-    public void RemoveReceiveListener(KCPReceiveListener listener)
+    public void RemoveReceiveListener(KCPReceiveListener? listener)
     {
-        ArgumentNullException.ThrowIfNull(listener);
-        m_AnyEPListener -= listener;
+        if (listener is not null)
+        {
+            m_AnyEPListener -= listener;
+        }
     }
 
     /// <summary>The proxy of <paramref name="ipep"/>, created when missing; null for an endpoint no peer can have
@@ -296,7 +335,8 @@ public sealed class KCPSocket : IDisposable
 
     /// <summary>Stops the socket: ends and waits for the receive thread, disposes every proxy and closes the UDP socket.
     /// A second call does nothing; no proxy is created afterwards.</summary>
-    /// <exception cref="TimeoutException">The receive thread did not end within 5 s (everything else is released).</exception>
+    /// <remarks>Never throws: a receive thread that does not end within <see cref="KCPSocketOptions.StopTimeout"/> is
+    /// logged as an error and left to end by itself (it is a background thread and touches nothing once stopped).</remarks>
     public void Dispose()
     {
         if (m_Disposed)
@@ -320,7 +360,11 @@ public sealed class KCPSocket : IDisposable
 
         var thread = m_ThreadRecv;
         m_ThreadRecv = null;
-        var stopped = thread is null || thread == Thread.CurrentThread || thread.Join(s_stopTimeout);
+        var stopped = thread is null || thread == Thread.CurrentThread || thread.Join(m_StopTimeout);
+        if (!stopped)
+        {
+            Log.Error("The KCP receive thread of port " + LocalPort + " did not stop within " + m_StopTimeout.TotalSeconds + " s; the socket is released without it.");
+        }
 
         lock (m_PeerLock)
         {
@@ -328,18 +372,18 @@ public sealed class KCPSocket : IDisposable
             {
                 proxy.Dispose();
             }
+            foreach (var proxy in m_RetiredPeers)
+            {
+                proxy.Dispose();
+            }
             m_ListKcp.Clear();
+            m_RetiredPeers.Clear();
             m_PeersByEndPoint.Clear();
             m_PeersByAddress.Clear();
             m_PeerSnapshot = [];
             m_PeerSnapshotStale = false;
         }
         m_SystemSocket = null;
-
-        if (!stopped)
-        {
-            throw new TimeoutException("The KCP receive thread of port " + LocalPort + " did not stop within " + s_stopTimeout.TotalSeconds + " s.");
-        }
     }
 
     private void Thread_Recv()
@@ -405,6 +449,7 @@ public sealed class KCPSocket : IDisposable
             }
             if (m_PeersByAddress.TryGetValue(address, out var proxy))
             {
+                proxy.LastHeardMs = NowMs();
                 return proxy;
             }
         }
@@ -424,6 +469,7 @@ public sealed class KCPSocket : IDisposable
                 {
                     m_PeersByAddress[CopyOf(address)] = proxy;
                 }
+                proxy.LastHeardMs = NowMs();
                 return proxy;
             }
             return CreateProxy(endPoint, address);
@@ -437,15 +483,16 @@ public sealed class KCPSocket : IDisposable
         {
             return null;
         }
-        if (m_ListKcp.Count >= m_MaxPeerCount)
+        if (m_ListKcp.Count >= m_MaxPeerCount && !RetireSilentestPeer())
         {
-            m_DropLog.Warning("KCPSocket: peer limit of " + m_MaxPeerCount + " reached; " + endPoint + " ignored");
+            m_PeerLimitLog.Warning("KCPSocket: peer limit of " + m_MaxPeerCount + " reached; " + endPoint + " ignored");
             return null;
         }
         // A private copy: the caller may change its endpoint object later.
         var peer = new IPEndPoint(endPoint.Address, endPoint.Port);
         var proxy = new KCPProxy(m_KcpKey, peer, socket, m_MaxQueuedDatagrams);
         proxy.AddReceiveListener(OnReceiveAny);
+        proxy.LastHeardMs = NowMs();
         m_ListKcp.Add(proxy);
         m_PeersByEndPoint[peer] = proxy;
         m_PeersByAddress[peer.Serialize()] = proxy;
@@ -455,6 +502,95 @@ public sealed class KCPSocket : IDisposable
         }
         m_PeerSnapshotStale = true;
         return proxy;
+    }
+
+    /// <summary>Milliseconds of the socket's clock since construction.</summary>
+    private long NowMs() => (long)m_Clock.GetElapsedTime(m_ClockOrigin).TotalMilliseconds;
+
+    // Called with the peer lock held: takes out the peer silent longest when it has been silent long enough.
+    private bool RetireSilentestPeer()
+    {
+        var now = NowMs();
+        KCPProxy? silentest = null;
+        foreach (var proxy in m_ListKcp)
+        {
+            if (silentest is null || proxy.LastHeardMs < silentest.LastHeardMs)
+            {
+                silentest = proxy;
+            }
+        }
+        if (silentest is null || now - silentest.LastHeardMs < m_PeerIdleTimeoutMs)
+        {
+            return false;
+        }
+        Detach(silentest);
+        m_RetiredPeers.Add(silentest);
+        return true;
+    }
+
+    // Owner's thread: drops peers silent past the timeout and disposes those retired on the receive thread.
+    private void ExpireSilentPeers()
+    {
+        var now = NowMs();
+        List<KCPProxy>? expired = null;
+        lock (m_PeerLock)
+        {
+            if (m_RetiredPeers.Count > 0)
+            {
+                expired = [.. m_RetiredPeers];
+                m_RetiredPeers.Clear();
+            }
+            if (now >= m_NextSweepMs)
+            {
+                m_NextSweepMs = now + (long)s_sweepPeriod.TotalMilliseconds;
+                for (var i = m_ListKcp.Count - 1; i >= 0; i--)
+                {
+                    var proxy = m_ListKcp[i];
+                    if (now - proxy.LastHeardMs >= m_PeerIdleTimeoutMs)
+                    {
+                        Detach(proxy);
+                        (expired ??= []).Add(proxy);
+                    }
+                }
+            }
+        }
+        if (expired is null)
+        {
+            return;
+        }
+        foreach (var proxy in expired)
+        {
+            proxy.Dispose();
+        }
+    }
+
+    // Called with the peer lock held.
+    private void Detach(KCPProxy proxy)
+    {
+        m_ListKcp.Remove(proxy);
+        m_PeersByEndPoint.Remove(proxy.RemoteIPEndPoint);
+        List<SocketAddress>? addresses = null;
+        foreach (var (address, peer) in m_PeersByAddress)
+        {
+            if (ReferenceEquals(peer, proxy))
+            {
+                (addresses ??= []).Add(address);
+            }
+        }
+        foreach (var address in addresses ?? [])
+        {
+            m_PeersByAddress.Remove(address);
+        }
+        m_PeerSnapshotStale = true;
+    }
+
+    /// <summary>The endpoints of the peers in the table, in creation order; for diagnostics.</summary>
+    internal IPEndPoint[] PeerEndPoints()
+    {
+        lock (m_PeerLock)
+        {
+            return m_ListKcp.Select(p => p.RemoteIPEndPoint).ToArray();
+        }
     }
 
     private KCPProxy[] TakeSnapshot()

@@ -90,6 +90,22 @@ public static class nativeKcp
         }
     }
 
+    /// <summary>Sets how many datagrams one native call reads from the socket at most (128 unless set); what is left
+    /// waits for the next call, so a flood cannot stall the caller.</summary>
+    /// <returns>False for a count below 1 (the old value stays) or without the library.</returns>
+    public static bool SetMaxDatagramsPerCall(int count)
+    {
+        try
+        {
+            return _SetMaxDatagramsPerCall(count) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error("nativeKcp.SetMaxDatagramsPerCall: native library \"" + LibraryName + "\" unavailable: " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Advances the native protocol timer (and reads what arrived).</summary>
     public static void UpdateKcp() => Call(_Update);
 
@@ -110,6 +126,9 @@ public static class nativeKcp
 
     [DllImport(LibraryName, CallingConvention = CallingConvention.Cdecl)]
     public static extern void _Destroy();
+
+    [DllImport(LibraryName, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int _SetMaxDatagramsPerCall(int count);
 
     private static void Call(Action call)
     {

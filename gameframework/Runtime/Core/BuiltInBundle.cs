@@ -6,8 +6,9 @@ namespace Tavik.Framework.Runtime;
 [Serializable]
 public class BuiltInBundle
 {
+    // The engine's reader writes the field as it stands in the file, null included.
     [SerializeField]
-    private List<string> m_BundleNames = [];
+    private List<string>? m_BundleNames = [];
 
     /// <summary>Address of the remote catalog; may hold "{TavikCurrentChannel}".</summary>
     public string? RemoteCatalogUrl;
@@ -19,7 +20,10 @@ public class BuiltInBundle
     /// <summary>Primary keys of the content bundles inside the package.</summary>
     public List<string> BundleNames
     {
-        get => m_BundleNames;
+        get => m_BundleNames ??= [];
         set => m_BundleNames = value ?? [];
     }
+
+    /// <summary>Whether the file held a bundle list; false when it said null.</summary>
+    internal bool HasBundleNames => m_BundleNames is not null;
 }

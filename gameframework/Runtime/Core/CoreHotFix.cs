@@ -12,7 +12,7 @@ namespace Tavik.Framework.Runtime.HotFix;
 public class CoreHotFix
 {
     /// <summary>The registered user-interface component.</summary>
-    public static UIComponent? UI { get; private set; }
+    public static UIComponent? UI { get; protected set; }
 
     /// <summary>Publishes the user-interface component and connects its messages to <see cref="CoreMain"/>'s bridge.</summary>
     public virtual void InitComponents()

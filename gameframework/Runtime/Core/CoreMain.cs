@@ -14,17 +14,17 @@ public class CoreMain
 {
     private static Action<string, object>? m_SendUIMessage;
 
-    public static AdsComponent? Ads { get; private set; }
+    public static AdsComponent? Ads { get; protected set; }
 
-    public static AudioComponent? Audio { get; private set; }
+    public static AudioComponent? Audio { get; protected set; }
 
-    public static SplashComponent? Splash { get; private set; }
+    public static SplashComponent? Splash { get; protected set; }
 
-    public static LocalizationComponent? Loc { get; private set; }
+    public static LocalizationComponent? Loc { get; protected set; }
 
-    public static SaveComponent? Save { get; private set; }
+    public static SaveComponent? Save { get; protected set; }
 
-    public static SettingComponent? Setting { get; private set; }
+    public static SettingComponent? Setting { get; protected set; }
 
     /// <summary>Fills the six properties from the scene-component registry, each by its exact type; missing ones stay null.</summary>
     public virtual void InitComponents()

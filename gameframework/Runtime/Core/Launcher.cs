@@ -73,6 +73,8 @@ public class Launcher : SceneBehaviour, IProgress<float>
 
     internal DownloadStatus CurrentDownloadStatus => _downloadStatus;
 
+    internal IReadOnlyList<Assembly> HotAssemblies => _hotAssemblies;
+
     /// <summary>Sets what <see cref="Report"/> counts from: bytes before the current assembly, and the current assembly's size.</summary>
     internal void BeginAssemblyDownload(long preDownloadedBytes, long currentTotalBytes)
     {
@@ -93,8 +95,8 @@ public class Launcher : SceneBehaviour, IProgress<float>
     {
         m_IsTestDevice = false;
         ReadBuiltInBundle();
-        AssetCatalog.InternalIdTransformFunc = InternalIdTransformFunc;
-        AssetCatalog.WebRequestOverride = WebRequestOverride;
+        AssetCatalog.Current.InternalIdTransformFunc = InternalIdTransformFunc;
+        AssetCatalog.Current.WebRequestOverride = WebRequestOverride;
         if (m_EnableHotFix)
         {
             while (!await CheckRemoteUpdate())
@@ -106,7 +108,7 @@ public class Launcher : SceneBehaviour, IProgress<float>
                 }
             }
         }
-        await AssetCatalog.InitializeAsync();
+        await AssetCatalog.Current.InitializeAsync();
         await OnCatalogInitializeSuccess();
         var framework = GetTavikFramework() ?? throw new InvalidOperationException("The launcher's object has no TavikFramework.");
         await framework.LauncherMain();
@@ -138,10 +140,15 @@ public class Launcher : SceneBehaviour, IProgress<float>
             Log.Error("无法读取到本地BuiltInBundle文件");
             return;
         }
+        if (!bundle.HasBundleNames)
+        {
+            // A null list is read as an empty one; the rest of the file still applies.
+            Log.Error("无法读取到本地BuiltInBundle文件");
+        }
         m_BuildInBundle = new HashSet<string>(bundle.BundleNames, StringComparer.Ordinal);
         m_RemoteCatalogUrl = bundle.RemoteCatalogUrl;
         m_ChannelName = bundle.ChannelName ?? m_ChannelName;
-        RuntimeProperties.SetPropertyValue("TavikCurrentChannel", m_ChannelName);
+        AssetCatalog.Current.Properties.SetPropertyValue("TavikCurrentChannel", m_ChannelName);
         m_Platform = bundle.Platform ?? m_Platform;
     }
 
@@ -324,12 +331,12 @@ public class Launcher : SceneBehaviour, IProgress<float>
     /// <summary>The package data folder: the catalog's run-time data path without its trailing "/aa".</summary>
     internal static string PackageDataFolder()
     {
-        var path = AssetCatalog.RuntimeDataPath;
+        var path = AssetCatalog.Current.RuntimeDataPath;
         return path.EndsWith("/aa", StringComparison.Ordinal) ? path[..^3] : path;
     }
 
     /// <summary>The assemblies handed over: each loaded assembly whose simple name holds a maker's fragment or a hot entry's name.</summary>
-    private void CollectHotAssemblies()
+    internal void CollectHotAssemblies()
     {
         var fragments = new List<string>(TavikFramework.EncryptAOTDllNames);
         if (_hotFixVersion is not null)

@@ -61,10 +61,16 @@ public class TavikFramework : SceneBehaviour
     }
 
     /// <summary>Creates the locator and fills it, runs <see cref="BeforeMainOnLauncher"/>, then launches every scene component and waits for all.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="CoreMainType"/> is not set, or is neither <see cref="CoreMain"/> nor a subclass.</exception>
     /// <exception cref="MissingMethodException"><see cref="CoreMainType"/> has no public parameterless constructor.</exception>
     public async Task LauncherMain()
     {
         var coreMainType = CoreMainType ?? throw new InvalidOperationException("TavikFramework.CoreMainType is not set in the scene.");
+        // The scene names the type, so any class could be created here; only a locator is acceptable.
+        if (!typeof(CoreMain).IsAssignableFrom(coreMainType))
+        {
+            throw new InvalidOperationException("TavikFramework.CoreMainType must be CoreMain or a subclass of it, not " + coreMainType + ".");
+        }
         CreateAndInit(coreMainType);
         await RunHooks(BeforeMainOnLauncher);
         await TavikFrameworkComponent.OnLauncher();
@@ -87,7 +93,7 @@ public class TavikFramework : SceneBehaviour
     /// <summary>Deletes the asset catalog's download caches (catalogs and bundles); records and assemblies stay.</summary>
     public static void ClearCacheData()
     {
-        foreach (var folder in new[] { AssetCatalog.CatalogCacheFolder, AssetCatalog.BundleCacheFolder })
+        foreach (var folder in new[] { AssetCatalog.Current.CatalogCacheFolder, AssetCatalog.Current.BundleCacheFolder })
         {
             if (Directory.Exists(folder))
             {

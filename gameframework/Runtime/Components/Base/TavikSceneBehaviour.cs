@@ -16,9 +16,9 @@ public class TavikSceneBehaviour : SceneBehaviour
     {
         foreach (var handle in Handles)
         {
-            if (handle.IsValid)
+            if (handle is { IsValid: true })
             {
-                AssetCatalog.ReleaseInstance(handle);
+                AssetCatalog.Current.ReleaseInstance(handle);
             }
         }
         Handles.Clear();
