@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Net;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
+using TavikMail.Runtime.Data;
 
 namespace TavikMail.Runtime;
 
@@ -100,5 +101,15 @@ public partial class TavikMailRuntime
             Log.Warning(signFailureName + "签名验证失败");
         }
         return reply;
+    }
+
+    /// <summary>Classifies a reply that carries only a code and hands the code to <paramref name="cb"/>; the request is read and disposed either way.</summary>
+    /// <remarks>No reply, an empty text or "null" give 6; nothing is logged.</remarks>
+    /// <exception cref="JsonException">The reply is not JSON.</exception>
+    internal static void HandleCommonResponse(Action<int>? cb, WebRequest? response)
+    {
+        var reply = ReplyClassifier.Classify<ServerCommonMailResponse>(response, null);
+        reply.ThrowIfMalformed();
+        cb?.Invoke(reply.Kind == ReplyKind.Ok ? unchecked((int)reply.Record!.Code) : UnknownError);
     }
 }

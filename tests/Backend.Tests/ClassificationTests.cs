@@ -138,4 +138,37 @@ public sealed class ClassificationTests : IClassFixture<LocalServicesFixture>, I
         var read = JsonConvert.DeserializeObject<TavikMail.Runtime.Data.UserInfoResponse>("{\"ERRORCODE\":3,\"Info\":{\"UserId\":\"x\"},\"extra\":1}", TavikMail.Runtime.TavikMailRuntime.MailSerializerSettings)!;
         Assert.Equal((3L, "x"), (read.ErrorCode, read.Info!.UserId));
     }
+
+    [Theory]
+    // The server refuses an unsigned self-reported ban with the signature code, which passes through.
+    [InlineData("reply", 10)]
+    [InlineData("empty body", 6)]
+    [InlineData("null body", 6)]
+    [InlineData("no reply", 6)]
+    public void HandleCommonResponse_Reply_GivesTheCodeOnce(string kind, int code)
+    {
+        var path = _backend.Path("/engineBan");
+        if (kind == "empty body")
+        {
+            _backend.Services.Faults.Set(path, Fault.Of(FaultKind.EmptyBody));
+        }
+        else if (kind == "null body")
+        {
+            _backend.Services.Faults.Set(path, Fault.Of(FaultKind.NullBody));
+        }
+        Engine.Net.WebRequest? request = null;
+        if (kind != "no reply")
+        {
+            request = Engine.Net.WebRequest.Create(_backend.Services.Url(path), "POST", "{}"u8.ToArray(), "application/json");
+            request.SetRequestHeader("TKAU", _backend.Client.Settings.TKAU);
+            var sent = request.SendAsync();
+            _backend.Engine.StepUntilCrossThread(() => sent.IsCompleted);
+        }
+        var codes = new List<int>();
+
+        TavikMailRuntime.HandleCommonResponse(codes.Add, request);
+        TavikMailRuntime.HandleCommonResponse(null, null);
+
+        Assert.Equal([code], codes);
+    }
 }
