@@ -12,6 +12,7 @@ public partial class TavikMailRuntime
     private string? _currentChannel;
     private CancellationTokenSource? _cancellationTokenSource;
     private bool _isEnabled = true;
+    private int _mailStarts;
 
     /// <summary>Starts the mail check of <paramref name="clientId"/>: a check at once, then one every <c>checkDuration</c> seconds of game time.</summary>
     /// <remarks>Replaces any running check. A stored book is reported through <paramref name="update"/> before the first answer.</remarks>
@@ -37,7 +38,7 @@ public partial class TavikMailRuntime
             Log.Warning("Client为空，请检查是否之前未调用过CheckMails函数");
             return;
         }
-        MailLoopAsync(_currentClientId, firstCheck: false, deviceId, ignoreDeviceCheck, RenewLoopSource()).Forget();
+        RestartMailLoopAsync(_currentClientId, deviceId, ignoreDeviceCheck).Forget();
     }
 
     /// <summary>Stops mail checks for the rest of this object's life; the running loop ends after its current wait.</summary>
@@ -45,6 +46,7 @@ public partial class TavikMailRuntime
 
     private async Task StartMailCheckAsync(string clientId, string channel, IMailUpdate update, List<long>? gotRewardIds, string deviceId, bool ignoreDeviceCheck)
     {
+        var start = ++_mailStarts;
         _mailUpdate = update;
         _currentClientId = clientId;
         _currentChannel = channel;
@@ -71,7 +73,24 @@ public partial class TavikMailRuntime
             book.RestoreRewardMailState(gotRewardIds);
             _savedData.SavedMailData[clientId] = book;
         }
+        // Starts that waited for the same load resume in any order: only the latest may run a loop.
+        if (start != _mailStarts)
+        {
+            return;
+        }
         await MailLoopAsync(clientId, firstCheck: true, deviceId, ignoreDeviceCheck, RenewLoopSource());
+    }
+
+    private async Task RestartMailLoopAsync(string clientId, string deviceId, bool ignoreDeviceCheck)
+    {
+        var start = ++_mailStarts;
+        // A restart right after CheckMails may come before the store has loaded.
+        await InitData();
+        if (start != _mailStarts)
+        {
+            return;
+        }
+        await MailLoopAsync(clientId, firstCheck: false, deviceId, ignoreDeviceCheck, RenewLoopSource());
     }
 
     private CancellationTokenSource RenewLoopSource()

@@ -125,11 +125,10 @@ public sealed class MailLoopTests : IClassFixture<LocalServicesFixture>, IDispos
         var recorder = Start(ignoreDeviceCheck: ignoreDeviceCheck);
         Until(() => recorder.Calls.Count == 1);
 
-        _backend.Engine.Step(s_interval);
-        Until(() => Checks().Count == 2);
+        StepIntervalsUntil(() => Checks().Count >= 2);
 
-        Assert.Equal([first, later], Checks().Select(c => c!["first"]?.GetValue<long>()));
-        Assert.Equal([0L, 2L], Checks().Select(c => c!["recievedId"]!.GetValue<long>()));
+        Assert.Equal([first, later], Checks().Take(2).Select(c => c!["first"]?.GetValue<long>()));
+        Assert.Equal([0L, 2L], Checks().Take(2).Select(c => c!["recievedId"]!.GetValue<long>()));
     }
 
     [Fact]
@@ -140,10 +139,10 @@ public sealed class MailLoopTests : IClassFixture<LocalServicesFixture>, IDispos
 
         _backend.Client.CheckMailsImmediately("d2", ignoreDeviceCheck: false);
         Until(() => recorder.Calls.Count == 2);
-        _backend.Engine.Step(s_interval);
-        Until(() => Checks().Count == 3);
+        StepIntervalsUntil(() => Checks().Count >= 3);
+        Until(() => recorder.Calls.Count == 3);
 
-        Assert.Equal(["success 1,2", "other device"], recorder.Calls);
+        Assert.Equal(["success 1,2", "other device", "other device"], recorder.Calls);
     }
 
     [Fact]
@@ -184,6 +183,22 @@ public sealed class MailLoopTests : IClassFixture<LocalServicesFixture>, IDispos
 
         Assert.Equal(["success 1,2", "success 1,2", "failed 网络异常", "failed 网络异常"], recorder.Calls);
         Assert.Equal([1L, 2L], recorder.Book!.ReceivedMails.Select(m => m.Id));
+    }
+
+    [Fact]
+    public void CheckMailsImmediately_BeforeTheStoreHasLoaded_OneLoopStartsAfterTheLoad()
+    {
+        // A stored file makes the load take a while, so the restart comes before it has ended.
+        var stored = new TavikData();
+        stored.SavedMailData["c1"] = new ClientMailData();
+        File.WriteAllBytes(Path.Combine(_backend.Engine.DataFolder, "mail.bytes"), Nrbf.NrbfSerializer.Serialize(stored));
+        var recorder = Start();
+        _backend.Client.CheckMailsImmediately("d1", ignoreDeviceCheck: false);
+        StepIntervalsUntil(() => Checks().Count >= 3);
+
+        // The one loop is the restarted one, so even its first check is a later one.
+        Assert.Equal(["success ", "success 1,2"], recorder.Calls);
+        Assert.All(Checks(), c => Assert.Equal(2L, c!["first"]!.GetValue<long>()));
     }
 
     [Fact]
@@ -313,15 +328,13 @@ public sealed class MailLoopTests : IClassFixture<LocalServicesFixture>, IDispos
     {
         var a = Start("c1");
         var b = Start("c2");
-        Until(() => b.Calls.Count == 1);
-        Until(() => Checks().Count == 2);
-
-        _backend.Engine.Step(s_interval);
-        Until(() => Checks().Count == 3);
+        StepIntervalsUntil(() => Checks().Count >= 4);
 
         Assert.Empty(a.Calls);
         Assert.Equal(["success 1,3"], b.Calls);
-        Assert.Equal("c2", Checks()[2]!["clientId"]!.GetValue<string>());
+        // A's first check may already be out when B starts; every later one is B's.
+        Assert.All(Checks().Skip(2), c => Assert.Equal("c2", c!["clientId"]!.GetValue<string>()));
+        Assert.Equal("c2", Checks()[1]!["clientId"]!.GetValue<string>());
     }
 
     [Fact]
