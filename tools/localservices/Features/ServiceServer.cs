@@ -112,10 +112,16 @@ internal sealed class ServiceServer : ILocalServiceFeature
             throw new InvalidDataException($"the body is larger than {MaxBodyBytes} bytes");
         }
         using var buffer = new MemoryStream();
-        await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
-        if (buffer.Length > MaxBodyBytes)
+        var chunk = new byte[16 * 1024];
+        int read;
+        // A body without a length is read only up to the limit.
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
         {
-            throw new InvalidDataException($"the body is larger than {MaxBodyBytes} bytes");
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxBodyBytes)
+            {
+                throw new InvalidDataException($"the body is larger than {MaxBodyBytes} bytes");
+            }
         }
         if (buffer.Length == 0)
         {
