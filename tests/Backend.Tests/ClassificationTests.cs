@@ -171,4 +171,18 @@ public sealed class ClassificationTests : IClassFixture<LocalServicesFixture>, I
 
         Assert.Equal([code], codes);
     }
+
+    [Theory]
+    [InlineData("/svc/queryUserWithSign", 200)]
+    [InlineData("/svc/queryuserwithsign", 404)]
+    [InlineData("/svc/QueryUserWithSign", 404)]
+    public void ServiceServer_OperationPath_ComparedCaseSensitively(string path, int status)
+    {
+        using var request = Engine.Net.WebRequest.Create(_backend.Services.Url(path), "POST", "{\"userId\":\"u1\"}"u8.ToArray(), "application/json");
+        request.SetRequestHeader("TKAU", _backend.Client.Settings.TKAU);
+        var sent = request.SendAsync();
+        _backend.Engine.StepUntilCrossThread(() => sent.IsCompleted);
+
+        Assert.Equal(status, request.ResponseCode);
+    }
 }
