@@ -42,7 +42,7 @@ internal sealed class PlayerServices : IAsyncDisposable
         LocalServicesHost host;
         try
         {
-            host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = ToEngineLog }, cancellationToken);
+            host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = ToEngineLog, ContentRoot = Path.Combine(AppContext.BaseDirectory, "RemoteContent") }, cancellationToken);
         }
         catch (IOException exception)
         {

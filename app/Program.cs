@@ -108,7 +108,7 @@ namespace Player
         {
             var packageData = Path.Combine(AppContext.BaseDirectory, "PackageData");
             var clock = new SystemClock();
-            using (var runtime = EngineRuntime.Start(new EngineOptions
+            var engineOptions = new EngineOptions
             {
                 DataFolder = dataFolder,
                 PackageDataFolder = packageData,
@@ -118,7 +118,12 @@ namespace Player
                 ProductName = PlayerApp.ProductName,
                 Headless = options.Headless,
                 TargetFrameRate = TargetFrameRate,
-            }))
+            };
+            if (ReadAppVersion(packageData) is { } appVersion)
+            {
+                engineOptions = engineOptions with { AppVersion = appVersion };
+            }
+            using (var runtime = EngineRuntime.Start(engineOptions))
             {
                 using var host = WindowHost.Create(runtime, new DiagnosticsOverlay(sinks.Recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
                 if (options.ScreenshotPath is not null && !host.HasScreen)
@@ -144,6 +149,13 @@ namespace Player
             }
             Log.Info("Player stopped");
             return 0;
+        }
+
+        // The build step writes the one application version the content records were made for.
+        private static string? ReadAppVersion(string packageData)
+        {
+            var file = Path.Combine(packageData, "Resources", "AppVersion.txt");
+            return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
         }
 
         private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals)

@@ -49,7 +49,8 @@ public sealed partial class AssetCatalog : ISceneAssetResolver, IDisposable
     {
         _folders = folders;
         MainThread = mainThread;
-        BundleSources = [new PackageBundleSource(RuntimeDataPath)];
+        BundleCache = new CacheBundleSource(BundleCacheFolder);
+        BundleSources = [BundleCache, new PackageBundleSource(RuntimeDataPath)];
     }
 
     /// <summary>The catalog of the running engine.</summary>
@@ -195,7 +196,7 @@ public sealed partial class AssetCatalog : ISceneAssetResolver, IDisposable
             }
             else
             {
-                _locators.Add(ResourceLocator.Parse(ReadDocument(address), address));
+                _locators.Add(UseCachedDocument(ResourceLocator.Parse(ReadDocument(address), address)));
             }
             _documentRead = true;
         }

@@ -39,6 +39,9 @@ public abstract class AssetHandle
     /// <summary>How far the operation is, 0 to 1; 1 once done.</summary>
     public float Progress { get; private protected set; }
 
+    /// <summary>Bytes in all and so far of a download operation; zero for the others.</summary>
+    public DownloadStatus GetDownloadStatus() => IsDone ? Download with { IsDone = true } : Download;
+
     /// <summary>Why the operation failed; null unless <see cref="Status"/> is <see cref="AssetHandleStatus.Failed"/>.</summary>
     public Exception? Exception { get; private set; }
 
@@ -59,6 +62,8 @@ public abstract class AssetHandle
     internal AssetCatalog Catalog { get; }
 
     internal bool Released { get; set; }
+
+    internal DownloadStatus Download { get; set; }
 
     /// <summary>What the handle holds: one entry per asset it loaded.</summary>
     internal List<LoadedAsset> Held { get; } = [];

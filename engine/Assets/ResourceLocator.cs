@@ -25,6 +25,7 @@ public sealed class ResourceLocator
     private ResourceLocator(string locatorId, List<CatalogAsset> assets, Dictionary<string, CatalogBundle> bundles)
     {
         LocatorId = locatorId;
+        ContentHash = "";
         Assets = assets;
         Bundles = bundles;
         _byKey = new Dictionary<string, CatalogAsset>(StringComparer.Ordinal);
@@ -61,7 +62,19 @@ public sealed class ResourceLocator
 
     internal IReadOnlyList<CatalogAsset> Assets { get; }
 
+    /// <summary>The address of the remote document that updates this one ("remoteCatalog"); may hold run-time properties. Null for none.</summary>
+    public string? RemoteCatalogAddress { get; private init; }
+
+    /// <summary>MD5 of the document's bytes, 32 upper-case hexadecimal digits.</summary>
+    public string ContentHash { get; private init; }
+
     internal IReadOnlyDictionary<string, CatalogBundle> Bundles { get; }
+
+    internal ResourceLocator WithRemote(string remote) => new(LocatorId, [.. Assets], new Dictionary<string, CatalogBundle>(Bundles))
+    {
+        RemoteCatalogAddress = remote,
+        ContentHash = ContentHash,
+    };
 
     /// <summary>The locations of the asset with primary key <paramref name="key"/>, or of every asset labelled so, in document order.</summary>
     public bool Locate(string key, out IReadOnlyList<AssetLocation> locations)
@@ -86,7 +99,11 @@ public sealed class ResourceLocator
 
     /// <summary>Reads a catalog document.</summary>
     /// <exception cref="AssetCatalogException">The document is malformed; the message names the place.</exception>
-    internal static ResourceLocator Parse(string json, string locatorId)
+    internal static ResourceLocator Parse(string json, string locatorId) => Parse(json, locatorId, null);
+
+    /// <summary>Reads a catalog document; relative bundle addresses are under <paramref name="remoteFolder"/> when it is given.</summary>
+    /// <exception cref="AssetCatalogException">The document is malformed; the message names the place.</exception>
+    internal static ResourceLocator Parse(string json, string locatorId, string? remoteFolder)
     {
         JObject root;
         try
@@ -111,6 +128,15 @@ public sealed class ResourceLocator
                 throw Malformed(locatorId, $"{where}: bundle '{name}' needs its size in bytes (\"size\", above 0).");
             }
             var address = OptionalText(node, "address", where, locatorId) ?? name;
+            if (remoteFolder is not null && !address.Contains("://", StringComparison.Ordinal))
+            {
+                // A remote document's relative addresses stay under its own folder.
+                if (Path.IsPathRooted(address) || address.Split('/', '\\').Any(part => part is ".." or "."))
+                {
+                    throw Malformed(locatorId, $"{where}: the address of bundle '{name}' leaves the remote catalog's folder.");
+                }
+                address = remoteFolder + "/" + address;
+            }
             var hash = OptionalText(node, "hash", where, locatorId) ?? "";
             if (!bundles.TryAdd(name, new CatalogBundle(name, address, size, hash)))
             {
@@ -123,7 +149,17 @@ public sealed class ResourceLocator
         {
             assets.Add(ReadAsset(node, where, locatorId, bundles, seen));
         }
-        return new ResourceLocator(locatorId, assets, bundles);
+        var remote = root["remoteCatalog"] switch
+        {
+            null or { Type: JTokenType.Null } => null,
+            { Type: JTokenType.String } t => (string)t!,
+            _ => throw Malformed(locatorId, "\"remoteCatalog\" is not a text."),
+        };
+        return new ResourceLocator(locatorId, assets, bundles)
+        {
+            RemoteCatalogAddress = string.IsNullOrEmpty(remote) ? null : remote,
+            ContentHash = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(json))),
+        };
     }
 
     private static CatalogAsset ReadAsset(JObject node, string where, string locatorId, Dictionary<string, CatalogBundle> bundles, HashSet<string> seen)

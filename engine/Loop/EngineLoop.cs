@@ -49,7 +49,7 @@ public sealed class EngineLoop
     /// 2. input (<see cref="Input"/>, the window host): input and the screen size are read;
     /// 3. start (scenes): <c>OnSceneStart</c> of behaviours woken since the last frame;
     /// 4. update (scenes): <c>OnSceneUpdate</c>;
-    /// 5. routines (the runtime's routine scheduler): due routine steps;
+    /// 5. routines (the runtime's routine scheduler, then its tweens): due routine steps, then tweens advance;
     /// 6. tasks (the runtime's frame waits): next-frame waits, due delays and met wait-untils complete, then main-thread continuations run;
     /// 7. audio (<see cref="Audio"/>, the audio back end): playback advances;
     /// 8. late update (scenes): <c>OnSceneLateUpdate</c>;
@@ -93,6 +93,7 @@ public sealed class EngineLoop
 
             Stage = FrameStage.Routines;
             _runtime.Routines.StepAll();
+            _runtime.UserInterface.Tweens.Step(_runtime.Time);
 
             Stage = FrameStage.Tasks;
             _runtime.Waiters.ResolveFrame(_runtime.Time.Time, _runtime.Time.UnscaledTime);

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Platform;
 using Engine.Time;
 
@@ -57,6 +58,9 @@ public sealed record EngineOptions
 
     /// <summary>Seed of the engine's float random source; null seeds it from the system.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>The audio back end: silent by default, so headless runs and tests never probe the sound device; the player asks for <see cref="AudioBackendKind.Auto"/>.</summary>
+    public AudioBackendKind Audio { get; init; } = AudioBackendKind.Silent;
 
     /// <summary>The whole-exchange time-out every web request starts with (30 s); a request may change or clear its own.</summary>
     public TimeSpan DefaultRequestTimeout { get; init; } = Net.WebRequest.DefaultTimeout;

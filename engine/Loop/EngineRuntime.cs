@@ -1,4 +1,6 @@
 using Engine.Assets;
+using Engine.Audio;
+using Engine.HotCode;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Routines;
@@ -39,7 +41,11 @@ public sealed class EngineRuntime : IDisposable
         Loop = new EngineLoop(this);
         Catalog = new AssetCatalog(Folders, MainThread);
         SceneAssets = Catalog;
+        HotCode = new HotCodeRuntime();
         Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(AudioBackends.Create(options.Audio), Time);
+        Loop.Audio = Audio;
+        UserInterface = new UI.UserInterface(this);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
@@ -60,6 +66,11 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The asset catalog of this run; disposing the run releases everything it loaded.</summary>
     public AssetCatalog Catalog { get; }
 
+    /// <summary>The audio back end and the playing sources; it owns the loop's audio stage.</summary>
+    public AudioSystem Audio { get; }
+    /// <summary>Hot code of this run: load attempts and the live set; disposing the run discards them.</summary>
+    public HotCodeRuntime HotCode { get; }
+
     /// <summary>Resolves the catalog assets that scene and data asset files name as <c>{"$asset":"key"}</c>; null when there is none.</summary>
     public ISceneAssetResolver? SceneAssets { get; set; }
     /// <summary>The device: language, unique id, network reachability.</summary>
@@ -67,6 +78,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The screen: size, density, orientation, safe area.</summary>
     public ScreenState Screen { get; }
+
+    /// <summary>Canvases, fonts, the render pipeline, pointer events and tweens.</summary>
+    public UI.UserInterface UserInterface { get; }
 
     /// <summary>The target frame rate and quality level the hosts apply.</summary>
     public FrameSettings FrameSettings { get; }
@@ -130,6 +144,8 @@ public sealed class EngineRuntime : IDisposable
         finally
         {
             Catalog.Dispose();
+            Audio.Dispose();
+            HotCode.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
             {

@@ -38,6 +38,41 @@ public static class Application
         set => EngineRuntime.Require().FrameSettings.QualityLevel = value;
     }
 
+    /// <inheritdoc cref="FrameSettings.RunInBackground"/>
+    public static bool RunInBackground
+    {
+        get => EngineRuntime.Require().FrameSettings.RunInBackground;
+        set => EngineRuntime.Require().FrameSettings.RunInBackground = value;
+    }
+
+    /// <inheritdoc cref="FrameSettings.SleepTimeout"/>
+    public static int SleepTimeout
+    {
+        get => EngineRuntime.Require().FrameSettings.SleepTimeout;
+        set => EngineRuntime.Require().FrameSettings.SleepTimeout = value;
+    }
+
+    /// <inheritdoc cref="FrameSettings.AntiAliasing"/>
+    public static int AntiAliasing
+    {
+        get => EngineRuntime.Require().FrameSettings.AntiAliasing;
+        set => EngineRuntime.Require().FrameSettings.AntiAliasing = value;
+    }
+
+    /// <inheritdoc cref="FrameSettings.VSyncCount"/>
+    public static int VSyncCount
+    {
+        get => EngineRuntime.Require().FrameSettings.VSyncCount;
+        set => EngineRuntime.Require().FrameSettings.VSyncCount = value;
+    }
+
+    /// <inheritdoc cref="FrameSettings.ShadowQuality"/>
+    public static ShadowQuality ShadowQuality
+    {
+        get => EngineRuntime.Require().FrameSettings.ShadowQuality;
+        set => EngineRuntime.Require().FrameSettings.ShadowQuality = value;
+    }
+
     /// <summary>Whether the application asked to quit.</summary>
     public static bool IsQuitRequested => EngineRuntime.Current?.QuitRequested ?? false;
 

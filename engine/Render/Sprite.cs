@@ -3,8 +3,11 @@ using Engine.Mathematics;
 namespace Engine.Render;
 
 /// <summary>A rectangle of a texture with a pivot: what an image or sprite renderer draws.</summary>
-public sealed class Sprite
+/// <remarks>A sprite made by the constructor owns its texture and disposes it with itself; one made by <see cref="Whole"/> does not.</remarks>
+public sealed class Sprite : IDisposable
 {
+    private bool _ownsTexture = true;
+
     /// <param name="name">The sprite's name.</param>
     /// <param name="texture">The texture the sprite is cut from.</param>
     /// <param name="rectPosition">Top-left corner of the rectangle in texture pixels.</param>
@@ -44,7 +47,19 @@ public sealed class Sprite
     public static Sprite Whole(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        return new Sprite(texture.Name, texture, Vec2Int.Zero, new Vec2Int(texture.Width, texture.Height), new Vec2(0.5f, 0.5f));
+        return new Sprite(texture.Name, texture, Vec2Int.Zero, new Vec2Int(texture.Width, texture.Height), new Vec2(0.5f, 0.5f)) { _ownsTexture = false };
+    }
+
+    /// <summary>The edges a sliced image keeps unstretched, in pixels: left, bottom, right, top; zero when not set.</summary>
+    public SpriteBorder Border { get; init; }
+
+    /// <summary>Disposes the texture when this sprite owns it.</summary>
+    public void Dispose()
+    {
+        if (_ownsTexture)
+        {
+            Texture.Dispose();
+        }
     }
 
     public override string ToString() => $"{Name} {RectPosition} {RectSize}";

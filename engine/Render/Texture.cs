@@ -4,8 +4,12 @@ using Raylib_cs;
 namespace Engine.Render;
 
 /// <summary>An image held on the CPU side: width, height and RGBA32 pixels, rows top first.</summary>
-/// <remarks>Upload to the GPU is the window's business; a texture itself needs no window and no graphics device.</remarks>
-public sealed class Texture
+/// <remarks>
+/// Upload to the GPU is the window's business; a texture itself needs no window and no graphics device. Disposing it
+/// (the catalog does when the asset is released) tells the back end that uploaded it to free the GPU copy; a disposed
+/// texture draws nothing.
+/// </remarks>
+public sealed class Texture : IDisposable
 {
     /// <exception cref="ArgumentException">The pixel buffer does not hold width × height × 4 bytes.</exception>
     public Texture(string name, int width, int height, byte[] pixels)
@@ -79,6 +83,24 @@ public sealed class Texture
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, Height);
         var i = ((y * Width) + x) * 4;
         return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>True once disposed.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once, by the first <see cref="Dispose"/>; a back end frees its GPU copy.</summary>
+    internal event Action<Texture>? Disposed;
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        IsDisposed = true;
+        var disposed = Disposed;
+        Disposed = null;
+        disposed?.Invoke(this);
     }
 
     public override string ToString() => $"{Name} ({Width}x{Height})";

@@ -10,20 +10,52 @@ namespace Engine.Scene;
 /// </remarks>
 public class RectTransform : Transform
 {
+    private Vec2 _anchorMin = new(0.5f, 0.5f);
+    private Vec2 _anchorMax = new(0.5f, 0.5f);
+    private Vec2 _pivot = new(0.5f, 0.5f);
+    private Vec2 _anchoredPosition;
+    private Vec2 _sizeDelta = new(100f, 100f);
+
     /// <summary>Lower-left anchor, as a fraction of the parent rectangle; (0.5, 0.5) when made.</summary>
-    public Vec2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vec2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
 
     /// <summary>Upper-right anchor, as a fraction of the parent rectangle; (0.5, 0.5) when made.</summary>
-    public Vec2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vec2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
 
     /// <summary>The point the rectangle is placed and rotated by, as a fraction of its own size; (0.5, 0.5) when made.</summary>
-    public Vec2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vec2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
 
     /// <summary>The pivot's position relative to the anchors' reference point.</summary>
-    public Vec2 AnchoredPosition { get; set; }
+    public Vec2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Set(ref _anchoredPosition, value);
+    }
 
     /// <summary>The size beyond the anchors' span; (100, 100) when made.</summary>
-    public Vec2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vec2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
+
+    /// <summary>Counts changes of the placement values, so cached layout knows when to recompute.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>The user interface's cached layout of this rectangle.</summary>
+    internal UI.LayoutCache Layout;
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vec2 OffsetMin
@@ -55,6 +87,15 @@ public class RectTransform : Transform
         {
             var parentSize = Parent is RectTransform parent ? parent.Size : Vec2.Zero;
             return Vec2.Scale(parentSize, AnchorMax - AnchorMin) + SizeDelta;
+        }
+    }
+
+    private void Set(ref Vec2 field, Vec2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Version++;
         }
     }
 

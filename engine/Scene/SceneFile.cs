@@ -182,7 +182,9 @@ public sealed class SceneFile
                 // Fall back to the loaded assemblies.
             }
         }
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // The live hot code first: the process list may still hold a discarded attempt's copy of the same assembly.
+        var live = Loop.EngineRuntime.Current?.HotCode.LiveAssemblies ?? [];
+        foreach (var assembly in live.Concat(AppDomain.CurrentDomain.GetAssemblies()))
         {
             type = assembly.GetType(fullName, throwOnError: false);
             if (type is not null)

@@ -1,10 +1,21 @@
 using Engine.Logging;
+using Engine.Mathematics;
+using Engine.Render;
+using Engine.Time;
 
 namespace Engine.Window;
 
 /// <summary>The small diagnostics panel a window draws over the game: frame time and the last log lines.</summary>
+/// <remarks>Drawn through the frame's render back end after the pipeline, so it lies on top of every canvas.</remarks>
 public sealed class DiagnosticsOverlay
 {
+    private const int LineHeight = 18;
+    private static readonly Colour s_panel = new(0f, 0f, 0f, 170f / 255f);
+    private static readonly Colour s_text = new(245f / 255f, 245f / 255f, 245f / 255f);
+    private static readonly Colour s_info = new(200f / 255f, 200f / 255f, 200f / 255f);
+    private static readonly Colour s_warning = new(1f, 210f / 255f, 100f / 255f);
+    private static readonly Colour s_error = new(1f, 110f / 255f, 110f / 255f);
+
     public DiagnosticsOverlay(RecentLogSink recentLog)
     {
         RecentLog = recentLog ?? throw new ArgumentNullException(nameof(recentLog));
@@ -14,4 +25,34 @@ public sealed class DiagnosticsOverlay
 
     /// <summary>Shown when true.</summary>
     public bool Visible { get; set; } = true;
+
+    /// <summary>Draws the panel at the top of a screen <paramref name="screenWidth"/> pixels wide; text needs a font.</summary>
+    public void Draw(IRenderBackend backend, FontFace? font, TimeState time, int screenWidth)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(time);
+        var lines = RecentLog.Snapshot();
+        backend.FillRectangle(new RenderRect(8, 8, screenWidth - 16, 34 + (lines.Length * LineHeight)), s_panel);
+        if (font is null)
+        {
+            return;
+        }
+        var milliseconds = time.UnscaledDeltaTime * 1000f;
+        var fps = time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / time.UnscaledDeltaTime) : 0;
+        var header = FormattableString.Invariant($"frame {time.FrameCount}   {milliseconds:0.0} ms   {fps} fps");
+        backend.DrawText(font, header, 0, header.Length, 16, 12, 20, s_text);
+        var y = 38;
+        foreach (var entry in lines)
+        {
+            var colour = entry.Level switch
+            {
+                LogLevel.Error => s_error,
+                LogLevel.Warning => s_warning,
+                _ => s_info,
+            };
+            var text = (entry.Message.Length > 140 ? entry.Message[..140] + "..." : entry.Message).Replace('\n', ' ');
+            backend.DrawText(font, text, 0, text.Length, 16, y, 16, colour);
+            y += LineHeight;
+        }
+    }
 }

@@ -1,17 +1,19 @@
+using Engine.Input;
 using Engine.Loop;
+using Engine.Render;
 
 namespace Engine.Window;
 
-/// <summary>Runs frames without a screen, paced by sleeping to the runtime's target frame rate.</summary>
+/// <summary>Runs frames without a screen: draws into a recording and reads scripted input, paced by sleeping to the runtime's target frame rate.</summary>
 /// <remarks>
 /// The screen is the runtime's configured size (<see cref="EngineOptions.ScreenWidth"/> and its siblings). Once
 /// attached, each wait reads <see cref="Platform.Application.TargetFrameRate"/> afresh, so a change paces the next frame.
+/// Tests read what was drawn from <see cref="Recording"/> and schedule pointer events on <see cref="Script"/>.
 /// </remarks>
-public sealed class HeadlessWindowHost : IWindowHost
+public sealed class HeadlessWindowHost : WindowHostBase
 {
     private readonly TimeSpan _detachedBudget;
     private readonly Action<TimeSpan> _sleep;
-    private EngineRuntime? _runtime;
 
     /// <summary>A host that paces to the runtime it is attached to.</summary>
     public HeadlessWindowHost()
@@ -19,38 +21,44 @@ public sealed class HeadlessWindowHost : IWindowHost
     {
     }
 
+    /// <summary>A host that paces to <paramref name="targetFrameRate"/> until attached and draws <paramref name="overlay"/> over each frame's recording.</summary>
+    public HeadlessWindowHost(int targetFrameRate, DiagnosticsOverlay? overlay)
+        : this(targetFrameRate, Thread.Sleep, overlay)
+    {
+    }
+
     /// <summary>A host whose waits go to <paramref name="sleep"/>, so tests see them without sleeping.</summary>
-    internal HeadlessWindowHost(int targetFrameRate, Action<TimeSpan> sleep)
+    internal HeadlessWindowHost(int targetFrameRate, Action<TimeSpan> sleep, DiagnosticsOverlay? overlay = null)
+        : base(overlay, fontPath: null)
     {
         _detachedBudget = targetFrameRate > 0 ? TimeSpan.FromSeconds(1.0 / targetFrameRate) : TimeSpan.Zero;
         _sleep = sleep;
     }
 
-    public bool CloseRequested => false;
+    public override bool CloseRequested => false;
 
-    public bool HasScreen => false;
+    public override bool HasScreen => false;
 
-    public void Attach(EngineRuntime runtime)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        _runtime = runtime;
-    }
+    /// <summary>The draw commands of the last frame.</summary>
+    public RecordingRenderBackend Recording => (RecordingRenderBackend)RenderBackend;
 
-    public void CaptureNextFrame(string pngPath) =>
+    /// <summary>The scripted pointer and key events.</summary>
+    public ScriptedInputBackend Script => (ScriptedInputBackend)InputBackend;
+
+    protected override IRenderBackend CreateRenderBackend() => new RecordingRenderBackend();
+
+    protected override IInputBackend CreateInputBackend() => new ScriptedInputBackend();
+
+    public override void CaptureNextFrame(string pngPath) =>
         throw new NotSupportedException("A headless run draws nothing to capture; run with a display for a screenshot.");
 
-    public void WaitForNextFrame(TimeSpan frameElapsed)
+    public override void WaitForNextFrame(TimeSpan frameElapsed)
     {
-        var budget = _runtime?.FrameSettings.FrameBudget ?? _detachedBudget;
+        var budget = Runtime?.FrameSettings.FrameBudget ?? _detachedBudget;
         var rest = budget - frameElapsed;
         if (rest > TimeSpan.Zero)
         {
             _sleep(rest);
         }
-    }
-
-    public void Dispose()
-    {
-        _runtime = null;
     }
 }

@@ -3,7 +3,7 @@ using Engine.Loop;
 namespace Engine.Window;
 
 /// <summary>What shows the engine's frames: a native window, or nothing when headless.</summary>
-/// <remarks>Main thread only. Created by <see cref="WindowHost.Create(EngineRuntime, DiagnosticsOverlay?, string?)"/>; disposing closes the window.</remarks>
+/// <remarks>Main thread only. The hosts share their frame work in <see cref="WindowHostBase"/>. Created by <see cref="WindowHost.Create(EngineRuntime, DiagnosticsOverlay?, string?)"/>; disposing closes the window.</remarks>
 public interface IWindowHost : IDisposable
 {
     /// <summary>True when the user asked to close the window.</summary>
@@ -12,7 +12,7 @@ public interface IWindowHost : IDisposable
     /// <summary>Whether frames are drawn to a screen.</summary>
     bool HasScreen { get; }
 
-    /// <summary>Joins the runtime: a window takes the loop's input and render stages and reports its size as the screen.</summary>
+    /// <summary>Joins the runtime: the host takes the loop's input and render stages (a window also reports its size as the screen; the headless host records what it draws).</summary>
     /// <remarks>Attaching again to the same runtime changes nothing.</remarks>
     void Attach(EngineRuntime runtime);
 

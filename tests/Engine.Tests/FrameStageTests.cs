@@ -64,6 +64,8 @@ public sealed class FrameStageTests
         s_calls.Clear();
         var owner = new StageOwner(engine.Runtime.Loop);
         engine.Runtime.Loop.Input = owner;
+        // The run's audio system holds the stage; the probe takes it over.
+        engine.Runtime.Loop.Audio = null;
         engine.Runtime.Loop.Audio = owner;
         engine.Runtime.Loop.Renderer = owner;
         var actor = new SceneObject("actor");

@@ -41,7 +41,7 @@ public sealed class HostAndScreenTests
 
         Assert.IsType<HeadlessWindowHost>(host);
         Assert.False(host.HasScreen);
-        Assert.Null(engine.Runtime.Loop.Renderer);
+        Assert.Same(host, engine.Runtime.Loop.Renderer);
         Assert.Equal((1080, 1920, 440f), (Screen.Width, Screen.Height, Screen.Dpi));
         Assert.Equal(ScreenOrientation.Portrait, Screen.Orientation);
         Assert.Equal(new ScreenRect(0, 0, 1080, 1920), Screen.SafeArea);

@@ -102,6 +102,8 @@ public sealed class HandOverTests
     public void CoreMain_InitComponents_NoAdsComponent_AdsNullOthersFilledByExactType()
     {
         using var engine = new TestEngine();
+        // An audio component without a library warns at wake.
+        engine.Expect("未配置音频库");
         var holder = new SceneObject("components");
         var audio = holder.AddComponent<Tavik.Framework.Runtime.Audio.AudioComponent>();
         var splash = holder.AddComponent<Tavik.Framework.Runtime.Splash.SplashComponent>();

@@ -124,6 +124,8 @@ public sealed class LauncherTests
     {
         using var engine = EngineWithBundleList("""{"m_BundleNames":[],"ChannelName":"c","Platform":"Android"}""");
         SceneManager.LoadSceneFromText("Launch", Scene.Replace("Tavik.Framework.Runtime.CoreMain, Tavik.Framework.Runtime", "Framework.Tests.LauncherTests+GameCoreMain, Framework.Tests", StringComparison.Ordinal));
+        // An audio component without a library warns at wake.
+        engine.Expect("未配置音频库");
         var audio = new SceneObject("game audio").AddComponent<GameAudio>();
 
         engine.StepUntil(() => engine.Logs.Contains("Start-up finished"));
@@ -182,10 +184,12 @@ public sealed class LauncherTests
     {
         using var engine = EngineWithBundleList(null);
         engine.Expect("无法读取到本地BuiltInBundle文件");
-        engine.Expect("remote update check");
+        engine.Expect("没有网络： 后续不会更新catalog");
+        Device.ReachabilityOverride = NetworkReachability.NotReachable;
         SceneManager.LoadSceneFromText("Launch", Scene.Replace("\"m_EnableHotFix\":false", "\"m_EnableHotFix\":true", StringComparison.Ordinal));
         engine.Step(10);
         Assert.True(Application.IsQuitRequested);
+        Assert.Single(engine.Logs.AllMessages, m => m == "没有网络： 后续不会更新catalog");
         Assert.Single(engine.Logs.AllMessages, m => m == "Application quit requested");
         Assert.DoesNotContain("StartGame", engine.Logs.AllMessages);
     }
@@ -254,13 +258,13 @@ public sealed class LauncherTests
         var launcher = new SceneObject("l").AddComponent<RecordingLauncher>();
         launcher.Enabled = false;
         launcher.HotFixVersion = new HotFixVersionInfo { CurrentBuildVersionUpdateTips = "tips", IsInWhiteList = true, Version = "1.0.0" };
-        launcher.HotFixVersion.DllHashs["Game"] = new DllInfo { Name = "Game", Md5 = "m", Size = 3, IsHot = true, Persistent = true };
+        launcher.HotFixVersion.DllHashs["Game"] = new DllInfo { Name = "Game", Md5 = "0123456789abcdef0123456789ABCDEF", Size = 3, IsHot = true, Persistent = true };
         launcher.SaveDllInfoFile();
 
         var text = File.ReadAllText(Path.Combine(engine.DataFolder, "Dll", "VersionInfo.json"));
         Assert.StartsWith("""{"isNormalUpdate":true,"currentBuildVersionUpdateTips":"","isInWhiteList":false,"version":"1.0.0",""", text);
         var back = Launcher.ReadCachedVersionInfo()!;
-        Assert.Equal("m", back.DllHashs["game"].Md5);
+        Assert.Equal("0123456789abcdef0123456789ABCDEF", back.DllHashs["game"].Md5);
         Assert.Empty(Directory.GetFiles(Path.Combine(engine.DataFolder, "Dll"), "*.tmp"));
     }
 

@@ -98,8 +98,8 @@ public sealed class PlayerDataFolderTests
     {
         using var data = new TempFolder();
 
-        var first = PlayerProcess.Run(["--frames", "10", "--yes", "--data-dir", data.Path], Limit);
-        var second = PlayerProcess.Run(["--frames", "10", "--data-dir", data.Path], Limit);
+        var first = PlayerProcess.Run(["--frames", "60", "--yes", "--data-dir", data.Path], Limit);
+        var second = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit);
 
         Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
         var previous = File.ReadAllText(data.Combine("Logs/player.prev.log"));

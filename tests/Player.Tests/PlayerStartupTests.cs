@@ -7,17 +7,20 @@ public sealed class PlayerStartupTests
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     [Theory]
-    [InlineData("update check on", "switch m_EnableHotFix off")]
-    [InlineData("no framework object", "The launcher's object has no TavikFramework.")]
+    [InlineData("no shipped record", "/Dll/VersionInfo.json cannot be read.")]
+    [InlineData("no framework object", "No TavikFramework object is awake")]
     public void Player_StartUpStops_ExitsNonZero(string change, string expectedLog)
     {
         using var install = new PlayerInstall();
         using var data = new TempFolder();
-        install.EditPackageFile("Scenes/Launch.scene.json", text => change switch
+        if (change == "no shipped record")
         {
-            "update check on" => text.Replace("\"m_EnableHotFix\": false", "\"m_EnableHotFix\": true", StringComparison.Ordinal),
-            _ => Regex.Replace(text, @"\{\s*""type"": ""Tavik\.Framework\.Runtime\.TavikFramework, [^{}]*\{[^{}]*\}\s*\},", ""),
-        });
+            File.Delete(Path.Combine(install.PackageData, "Dll", "VersionInfo.json"));
+        }
+        else
+        {
+            install.EditPackageFile("Scenes/Launch.scene.json", text => Regex.Replace(text, @"\{\s*""type"": ""Tavik\.Framework\.Runtime\.TavikFramework, [^{}]*\{[^{}]*\}\s*\},", ""));
+        }
 
         var result = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { PlayerDll = install.PlayerDll });
 

@@ -54,7 +54,7 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder();
 
-        var result = PlayerProcess.Run(["--frames", "30", "--services", value, "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--frames", "60", "--services", value, "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains(expected, result.Output);
@@ -67,7 +67,7 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder();
 
-        var result = PlayerProcess.Run(["--frames", "30", "--yes", "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--frames", "60", "--yes", "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Dialogs are confirmed without a user (--yes)", result.Output);
@@ -140,7 +140,7 @@ public sealed partial class PlayerTests
         var font = Path.Combine(install.PackageData, "Fonts", "wqy-microhei.ttf");
         File.Delete(font);
 
-        var result = PlayerProcess.Run(["--frames", "10", "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
+        var result = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("window", result.Output);

@@ -24,9 +24,13 @@ public sealed class LocalServicesFixture : IAsyncLifetime
     /// <summary>The address of <paramref name="path"/> ("/health") on this host.</summary>
     public string Url(string path) => BaseUrl + path;
 
+    /// <summary>The folder served under "/content/" and read by the update service; made empty for each fixture.</summary>
+    public string ContentRoot { get; } = Path.Combine(Path.GetTempPath(), "local-services-content", Guid.NewGuid().ToString("N"));
+
     public async Task InitializeAsync()
     {
-        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = ToEngineLog });
+        Directory.CreateDirectory(ContentRoot);
+        _host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = ToEngineLog, ContentRoot = ContentRoot });
     }
 
     public async Task DisposeAsync()

@@ -45,7 +45,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             Directory.CreateDirectory(options.StateFolder);
         }
         var faults = new FaultSwitches();
-        var context = new LocalServicesContext(options.StateFolder, faults, options.TimeProvider);
+        var context = new LocalServicesContext(options.StateFolder, faults, options.TimeProvider, options.ContentRoot);
 
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });

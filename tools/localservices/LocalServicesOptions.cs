@@ -8,6 +8,9 @@ public sealed class LocalServicesOptions
     /// <summary>A folder for the features' state (created when missing); null keeps all state in memory.</summary>
     public string? StateFolder { get; init; }
 
+    /// <summary>The folder of remote content (the build step's output) that the content and update features serve; null serves none.</summary>
+    public string? ContentRoot { get; init; }
+
     /// <summary>Receives the host's warnings and errors (level, category and message); null drops them. Nothing below warning level is logged.</summary>
     /// <remarks>Called from request threads.</remarks>
     public Action<LogLevel, string>? LogSink { get; init; }

@@ -13,5 +13,6 @@ public sealed class GameMain
     public GameMain()
     {
         Log.Info("GameMain started");
+        Log.Info("Content version " + ContentInfo.Version);
     }
 }

@@ -1,3 +1,5 @@
+using Newtonsoft.Json;
+
 namespace Tavik.Framework.Runtime;
 
 /// <summary>One assembly's entry in the version record. Its file is named <c>Name + "." + Md5 + ".bytes"</c>.</summary>
@@ -16,4 +18,9 @@ public class DllInfo
 
     /// <summary>The copy to load is the downloaded one under the protected storage path, not the package's.</summary>
     public bool Persistent;
+
+    /// <summary>ECDSA P-256/SHA-256 signature of the stored file by the build step, base64; checked with the scene's public key.</summary>
+    // Left out when absent, so unsigned records are written exactly as before.
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public string? Signature;
 }

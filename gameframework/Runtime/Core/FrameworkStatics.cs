@@ -17,5 +17,6 @@ internal static class FrameworkStatics
         TavikFramework.OnFrameworkDestroy = null;
         TavikFramework.BeforeMainOnLauncher = null;
         TavikFramework.BeforeHotFixOnLauncher = null;
+        TavikFramework.ClearSettingsSource();
     }
 }

@@ -28,6 +28,36 @@ public class HotFixVersionInfo
         DllHashs = new Dictionary<string, DllInfo>();
     }
 
+    /// <summary>Why the record may not be used for any path or address, or null when it may.</summary>
+    /// <remarks>Each entry's name is a plain file-name stem and its MD5 32 hexadecimal digits; sizes are not negative.</remarks>
+    public string? FindProblem()
+    {
+        foreach (var (key, info) in DllHashs)
+        {
+            if (info is null)
+            {
+                return $"the entry '{key}' is null";
+            }
+            if (!IsPlainStem(info.Name))
+            {
+                return $"the entry '{key}' has a name that is not a plain file-name stem";
+            }
+            if (info.Md5 is not { Length: 32 } md5 || !md5.All(char.IsAsciiHexDigit))
+            {
+                return $"the entry '{key}' has an MD5 that is not 32 hexadecimal digits";
+            }
+            if (info.Size < 0)
+            {
+                return $"the entry '{key}' has a negative size";
+            }
+        }
+        return null;
+    }
+
+    private static bool IsPlainStem(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 200 && name[0] != '.' && !name.Contains("..", StringComparison.Ordinal)
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+
     // Every reader of a record passes here: a null entry list is an empty one.
     [OnDeserialized]
     internal void OnDeserialized(StreamingContext context)

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.Loader;
 using Engine.Assets;
 using Engine.Logging;
+using Engine.Loop;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Scene;
@@ -17,7 +19,7 @@ namespace Tavik.Framework.Runtime;
 /// Every step a game may present or decide differently is virtual; the game's launcher overrides the dialog and
 /// progress steps. Everything runs on the main thread as one asynchronous flow.
 /// </remarks>
-public class Launcher : SceneBehaviour, IProgress<float>
+public partial class Launcher : SceneBehaviour, IProgress<float>
 {
     public static readonly string[] SizeUnits = ["bytes", "KB", "MB", "GB", "TB", "PB", "EB", "ZB", "YB"];
 
@@ -147,6 +149,8 @@ public class Launcher : SceneBehaviour, IProgress<float>
         }
         m_BuildInBundle = new HashSet<string>(bundle.BundleNames, StringComparer.Ordinal);
         m_RemoteCatalogUrl = bundle.RemoteCatalogUrl;
+        // The built-in catalog is updated from the remote catalog the list names.
+        AssetCatalog.Current.RemoteCatalogAddress = bundle.RemoteCatalogUrl;
         m_ChannelName = bundle.ChannelName ?? m_ChannelName;
         AssetCatalog.Current.Properties.SetPropertyValue("TavikCurrentChannel", m_ChannelName);
         m_Platform = bundle.Platform ?? m_Platform;
@@ -197,18 +201,33 @@ public class Launcher : SceneBehaviour, IProgress<float>
             new("userId", userId),
         };
         using var request = WebRequest.Post(m_CheckUpdatesConfigUrl, form);
-        request.Timeout = TimeSpan.FromSeconds(5);
+        request.Timeout = UpdateServiceTimeout;
+        request.MaxResponseBytes = MaxRecordBytes;
         try
         {
             var result = await request.SendAsync();
             if (result != WebRequestResult.Success)
             {
+                // A reply that began and then broke off, or ran over the limit, is reported; no reply at all is not.
+                if (result == WebRequestResult.DataProcessingError || (result == WebRequestResult.ConnectionError && request.ResponseCode != 0))
+                {
+                    Log.Warning("CheckServerInfo Post error: " + request.Error);
+                }
                 return null;
             }
             var text = request.Text;
-            return string.IsNullOrEmpty(text)
-                ? null
-                : JsonConvert.DeserializeObject<HotFixVersionInfo>(text, TavikFramework.VersionJsonSerializerSettings);
+            if (string.IsNullOrEmpty(text))
+            {
+                return null;
+            }
+            var record = JsonConvert.DeserializeObject<HotFixVersionInfo>(text, TavikFramework.VersionJsonSerializerSettings);
+            // Nothing of a reply becomes a path or an address before it is checked.
+            if (record?.FindProblem() is { } problem)
+            {
+                Log.Warning("CheckServerInfo Post error: the update service's record is unusable: " + problem);
+                return null;
+            }
+            return record;
         }
         catch (Exception exception)
         {
@@ -262,15 +281,6 @@ public class Launcher : SceneBehaviour, IProgress<float>
         return value.ToString(format, CultureInfo.CurrentCulture);
     }
 
-    /// <summary>The update check: true to go on with start-up, false when the network or a download failed.</summary>
-    /// <remarks>The remote check, download and load of hot-update assemblies are not part of this build; it reports failure so start-up asks to retry.</remarks>
-    private Task<bool> CheckRemoteUpdate()
-    {
-        _hotFixVersion = new HotFixVersionInfo();
-        Log.Error("The remote update check is not available in this build; switch m_EnableHotFix off.");
-        return Task.FromResult(false);
-    }
-
     /// <summary>Writes the held record as the cached record under the protected storage path, marked as a normal update.</summary>
     /// <remarks>Written to a temporary file and moved into place, so a failed write never leaves a cut-off record.</remarks>
     internal void SaveDllInfoFile()
@@ -287,15 +297,24 @@ public class Launcher : SceneBehaviour, IProgress<float>
 
     /// <summary>The cached record under the protected storage path, or null when there is none.</summary>
     /// <exception cref="JsonException">The cached record does not parse.</exception>
+    /// <exception cref="InvalidDataException">The cached record parses but names unusable entries.</exception>
     internal static HotFixVersionInfo? ReadCachedVersionInfo()
     {
-        var path = RuntimeUtilities.Path.GetProtectPath + HotFixVersionInfo.VersionInfoFileName;
+        var path = CachedRecordPath;
         if (!File.Exists(path))
         {
             return null;
         }
-        return JsonConvert.DeserializeObject<HotFixVersionInfo>(File.ReadAllText(path), TavikFramework.VersionJsonSerializerSettings);
+        var record = JsonConvert.DeserializeObject<HotFixVersionInfo>(File.ReadAllText(path), TavikFramework.VersionJsonSerializerSettings)
+            ?? throw new InvalidDataException("The cached version record is empty.");
+        if (record.FindProblem() is { } problem)
+        {
+            throw new InvalidDataException("The cached version record is unusable: " + problem);
+        }
+        return record;
     }
+
+    private static string CachedRecordPath => RuntimeUtilities.Path.GetProtectPath + HotFixVersionInfo.VersionInfoFileName;
 
     /// <summary>Reads a file of the package data folder; null on any failure.</summary>
     internal static async Task<byte[]?> BytesReaderInPackageData(string path)
@@ -335,24 +354,21 @@ public class Launcher : SceneBehaviour, IProgress<float>
         return path.EndsWith("/aa", StringComparison.Ordinal) ? path[..^3] : path;
     }
 
-    /// <summary>The assemblies handed over: each loaded assembly whose simple name holds a maker's fragment or a hot entry's name.</summary>
+    /// <summary>The assemblies handed over: the maker's assemblies of the default context (simple name holds a fragment), then the hot code's live set in record order.</summary>
+    /// <remarks>Only what the application itself loaded or what the update loaded is handed over, never any other assembly of the process.</remarks>
     internal void CollectHotAssemblies()
     {
-        var fragments = new List<string>(TavikFramework.EncryptAOTDllNames);
-        if (_hotFixVersion is not null)
-        {
-            foreach (var info in _hotFixVersion.DllHashs.Values)
-            {
-                if (info.IsHot && !string.IsNullOrEmpty(info.Name))
-                {
-                    fragments.Add(info.Name);
-                }
-            }
-        }
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
         {
             var name = assembly.GetName().Name ?? "";
-            if (fragments.Any(f => name.Contains(f, StringComparison.Ordinal)) && !_hotAssemblies.Contains(assembly))
+            if (TavikFramework.EncryptAOTDllNames.Any(f => name.Contains(f, StringComparison.Ordinal)) && !_hotAssemblies.Contains(assembly))
+            {
+                _hotAssemblies.Add(assembly);
+            }
+        }
+        foreach (var assembly in EngineRuntime.Require().HotCode.LiveAssemblies)
+        {
+            if (!_hotAssemblies.Contains(assembly))
             {
                 _hotAssemblies.Add(assembly);
             }

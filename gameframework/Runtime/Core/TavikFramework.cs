@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
 using Engine.Assets;
 using Engine.Logging;
 using Engine.Scene;
@@ -20,6 +22,19 @@ public class TavikFramework : SceneBehaviour
 
     /// <summary>The hot-side core class; a type of the same full name in the handed-over assemblies replaces it.</summary>
     public Type? CoreHotFixType;
+
+    // The assembly cipher and the signature key are settings of the first scene, never of the code.
+    [SerializeField]
+    private string? m_DllEncryptKey = null;
+
+    [SerializeField]
+    private string? m_DllEncryptIV = null;
+
+    /// <summary>The build step's ECDSA P-256 public key (SubjectPublicKeyInfo, base64).</summary>
+    [SerializeField]
+    private string? m_DllSignaturePublicKey = null;
+
+    private static TavikFramework? s_settingsSource;
 
     /// <summary>Raised once per frame from the framework object's update.</summary>
     public static Action? OnUpdate;
@@ -46,6 +61,12 @@ public class TavikFramework : SceneBehaviour
             ContractResolver = new CamelCasePropertyNamesContractResolver(),
         };
         EncryptAOTDllNames = ["Tavik", "Tavek", "AOTGenerated"];
+    }
+
+    /// <summary>The engine's wake step: this object's assembly settings become the ones <see cref="GetEncryptSetting"/> reads.</summary>
+    public void OnSceneWake()
+    {
+        s_settingsSource = this;
     }
 
     /// <summary>The engine's per-frame step: raises <see cref="OnUpdate"/>.</summary>
@@ -100,6 +121,67 @@ public class TavikFramework : SceneBehaviour
                 Directory.Delete(folder, recursive: true);
             }
         }
+    }
+
+    /// <summary>A new AES-128 cipher (CBC, PKCS7) from the scene's assembly key and IV, for each caller to make its own decryptor.</summary>
+    /// <exception cref="InvalidOperationException">No framework object is awake, or the key or IV is not 16 ASCII characters.</exception>
+    public static Aes GetEncryptSetting()
+    {
+        var source = RequireSettings();
+        var key = SettingBytes(source.m_DllEncryptKey, "m_DllEncryptKey");
+        var iv = SettingBytes(source.m_DllEncryptIV, "m_DllEncryptIV");
+        var aes = Aes.Create();
+        aes.KeySize = 128;
+        aes.BlockSize = 128;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = key;
+        aes.IV = iv;
+        return aes;
+    }
+
+    /// <summary>A new ECDSA key holding the scene's public key, which every assembly file's signature is checked with.</summary>
+    /// <exception cref="InvalidOperationException">No framework object is awake, or the key setting is missing or not a P-256 public key.</exception>
+    internal static ECDsa GetSignatureKey()
+    {
+        var text = RequireSettings().m_DllSignaturePublicKey;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new InvalidOperationException("TavikFramework.m_DllSignaturePublicKey is not set in the scene.");
+        }
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(text), out _);
+            if (key.KeySize != 256)
+            {
+                throw new CryptographicException("not a P-256 key");
+            }
+            return key;
+        }
+        catch (Exception exception) when (exception is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            // The value is not echoed: a wrong setting may still be close to a real one.
+            throw new InvalidOperationException("TavikFramework.m_DllSignaturePublicKey is not a base64 P-256 public key.", exception);
+        }
+    }
+
+    internal static void ClearSettingsSource() => s_settingsSource = null;
+
+    private static TavikFramework RequireSettings() =>
+        s_settingsSource is { IsAlive: true } source
+            ? source
+            : throw new InvalidOperationException("No TavikFramework object is awake; the assembly settings are read from the first scene's.");
+
+    private static byte[] SettingBytes(string? value, string field)
+    {
+        // 16 bytes exactly: a longer text must not quietly become a 192- or 256-bit key.
+        if (value is null || value.Length != 16 || !Ascii.IsValid(value))
+        {
+            throw new InvalidOperationException($"TavikFramework.{field} must be exactly 16 ASCII characters.");
+        }
+        return Encoding.UTF8.GetBytes(value);
     }
 
     /// <summary>Creates an instance through the public parameterless constructor and invokes a public "InitComponents" when it has one.</summary>

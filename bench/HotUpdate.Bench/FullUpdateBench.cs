@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Loop;
+using Engine.Scene;
+using Engine.Time;
+using LocalServices;
+using Newtonsoft.Json.Linq;
+using Tavik.Framework.Runtime;
+
+/// <summary>
+/// The whole update of the build step's version 2 plus a 20 MB bundle over loopback, the loop stepped back-to-back,
+/// against a plain HttpClient script fetching the same files and doing the same MD5, signature and decrypt work.
+/// </summary>
+internal static class FullUpdateBench
+{
+    public static async Task RunAsync(string repository)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "hotupdate-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var content = Path.Combine(work, "services");
+            Copy(Path.Combine(repository, "artifacts", "build", "services"), content);
+            AddBigBundle(Path.Combine(content, "official"), 20 * 1000 * 1000);
+            await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { ContentRoot = content });
+            var files = FilesOf(Path.Combine(content, "official"));
+            var settings = JObject.Parse(File.ReadAllText(Path.Combine(repository, "content", "build-settings.json")));
+
+            var script = double.MaxValue;
+            var ours = double.MaxValue;
+            var worstFrame = 0.0;
+            for (var round = 0; round < 4; round++)
+            {
+                script = Math.Min(script, await ScriptAsync(host.BaseUrl, files, settings));
+                var (total, frame) = Player(repository, work, host.BaseUrl, round);
+                ours = Math.Min(ours, total);
+                // The first round pays the JIT; frames are judged warm.
+                if (round > 0)
+                {
+                    worstFrame = Math.Max(worstFrame, frame);
+                }
+            }
+            Console.WriteLine($"full update ~20 MB: {ours:F0} ms; HttpClient script: {script:F0} ms; ratio {ours / script:F2} (target <= 1.5); longest frame {worstFrame:F1} ms");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static (double Total, double LongestFrame) Player(string repository, string work, string baseUrl, int round)
+    {
+        var data = Path.Combine(work, "data" + round);
+        var package = Path.Combine(work, "package" + round);
+        Copy(Path.Combine(repository, "artifacts", "build", "package"), package);
+        var list = Path.Combine(package, "Resources", "BuiltInBundle.json");
+        File.WriteAllText(list, File.ReadAllText(list).Replace("{LocalServices}", baseUrl, StringComparison.Ordinal));
+        var clock = new ManualClock();
+        using var runtime = EngineRuntime.Start(new EngineOptions { DataFolder = data, PackageDataFolder = package, Clock = clock });
+        var scene = JObject.Parse(File.ReadAllText(Path.Combine(repository, "app", "PackageData", "Scenes", "Launch.scene.json")));
+        var framework = scene.SelectTokens("$..components[*]").Single(c => ((string)c["type"]!).StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal));
+        SceneManager.LoadSceneFromText("Launch", new JObject
+        {
+            ["objects"] = new JArray(
+                new JObject { ["name"] = "Framework", ["components"] = new JArray(framework) },
+                new JObject
+                {
+                    ["name"] = "Launcher",
+                    ["active"] = false,
+                    ["components"] = new JArray(new JObject
+                    {
+                        ["type"] = "BenchLauncher, HotUpdate.Bench",
+                        ["fields"] = new JObject { ["IsCheckRemoteConfig"] = true, ["m_CheckUpdatesConfigUrl"] = baseUrl + "/checkupdate" },
+                    }),
+                }),
+        }.ToString());
+        var launcher = SceneObject.FindFirst<BenchLauncher>(includeInactive: true)!;
+        launcher.Prepare();
+        var watch = Stopwatch.StartNew();
+        var check = launcher.RunCheck();
+        var longest = 0.0;
+        while (!check.IsCompleted)
+        {
+            var frame = Stopwatch.StartNew();
+            runtime.Loop.Step(TimeSpan.FromSeconds(1.0 / 60));
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            Thread.Yield();
+        }
+        if (!check.IsCompletedSuccessfully || !check.Result)
+        {
+            throw new InvalidOperationException("The update failed: " + check.Exception?.GetBaseException().Message);
+        }
+        return (watch.Elapsed.TotalMilliseconds, longest);
+    }
+
+    private static async Task<double> ScriptAsync(string baseUrl, List<string> files, JObject settings)
+    {
+        using var http = new HttpClient();
+        using var key = ECDsa.Create();
+        key.ImportSubjectPublicKeyInfo(Convert.FromBase64String((string)settings["signaturePublicKey"]!), out _);
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes((string)settings["dllEncryptKey"]!);
+        var iv = Encoding.UTF8.GetBytes((string)settings["dllEncryptIV"]!);
+        var record = JObject.Parse(await http.GetStringAsync(baseUrl + "/content/official/Dll/VersionInfo.json"));
+        var watch = Stopwatch.StartNew();
+        await http.PostAsync(baseUrl + "/checkupdate", new FormUrlEncodedContent([new("platform", "Android"), new("channel", "official"), new("version", "1.0.0")]));
+        foreach (var entry in ((JObject)record["dllHashs"]!).Properties().Select(p => p.Value))
+        {
+            var bytes = await http.GetByteArrayAsync(baseUrl + "/content/official/Dll/" + entry["name"] + "." + entry["md5"] + ".bytes");
+            _ = MD5.HashData(bytes);
+            _ = key.VerifyData(bytes, Convert.FromBase64String((string)entry["signature"]!), HashAlgorithmName.SHA256);
+            if ((bool)entry["isHot"]! || TavikFramework.EncryptAOTDllNames.Any(f => ((string)entry["name"]!).Contains(f, StringComparison.Ordinal)))
+            {
+                _ = aes.DecryptCbc(bytes, iv);
+            }
+        }
+        foreach (var file in files)
+        {
+            _ = MD5.HashData(await http.GetByteArrayAsync(baseUrl + "/content/official/" + file));
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static List<string> FilesOf(string channel) =>
+        Directory.GetFiles(channel).Select(Path.GetFileName).Where(f => f!.EndsWith(".bundle", StringComparison.Ordinal) || f.StartsWith("catalog.", StringComparison.Ordinal)).ToList()!;
+
+    /// <summary>Adds a stored (uncompressed) bundle of random bytes to the remote catalog, its hash and the record's total.</summary>
+    private static void AddBigBundle(string channel, int size)
+    {
+        using var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = archive.CreateEntry("big.bin", CompressionLevel.NoCompression).Open();
+            var data = new byte[size];
+            new Random(3).NextBytes(data);
+            entry.Write(data);
+        }
+        var bytes = zip.ToArray();
+        var md5 = Convert.ToHexString(MD5.HashData(bytes)).ToLowerInvariant();
+        var name = "big." + md5 + ".bundle";
+        File.WriteAllBytes(Path.Combine(channel, name), bytes);
+        var catalog = JObject.Parse(File.ReadAllText(Path.Combine(channel, "catalog.json")));
+        ((JArray)catalog["bundles"]!).Add(new JObject { ["name"] = name, ["size"] = bytes.Length, ["hash"] = md5 });
+        ((JArray)catalog["assets"]!).Add(new JObject { ["key"] = "Big/big.bin", ["provider"] = "bytes", ["bundle"] = name, ["entry"] = "big.bin" });
+        var text = catalog.ToString(Newtonsoft.Json.Formatting.None);
+        File.WriteAllText(Path.Combine(channel, "catalog.json"), text);
+        File.WriteAllText(Path.Combine(channel, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text))).ToLowerInvariant());
+        var recordPath = Path.Combine(channel, "Dll", "VersionInfo.json");
+        var record = JObject.Parse(File.ReadAllText(recordPath));
+        record["sumSize"] = (long)record["sumSize"]! + bytes.Length;
+        File.WriteAllText(recordPath, record.ToString(Newtonsoft.Json.Formatting.None));
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
+
+/// <summary>The base launcher with its hooks installed and the check reachable.</summary>
+public sealed class BenchLauncher : Launcher
+{
+    public void Prepare()
+    {
+        ReadBuiltInBundle();
+        Engine.Assets.AssetCatalog.Current.InternalIdTransformFunc = InternalIdTransformFunc;
+        Engine.Assets.AssetCatalog.Current.WebRequestOverride = WebRequestOverride;
+    }
+
+    public Task<bool> RunCheck() => CheckRemoteUpdate();
+}

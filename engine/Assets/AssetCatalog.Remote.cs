@@ -1,0 +1,285 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Logging;
+using Engine.Net;
+using Engine.Storage;
+using Engine.Tasks;
+
+namespace Engine.Assets;
+
+public sealed partial class AssetCatalog
+{
+    /// <summary>Longest catalog document read from the network.</summary>
+    public const long MaxRemoteCatalogBytes = 32L * 1024 * 1024;
+
+    private readonly Dictionary<string, string> _remoteHashes = new(StringComparer.Ordinal);
+
+    /// <summary>Time allowed for one whole remote exchange (a hash, a document, a bundle).</summary>
+    public TimeSpan RemoteRequestTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Longest pause in a remote exchange before it counts as stalled.</summary>
+    public TimeSpan RemoteIdleTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>The remote side of the built-in document when the document names none ("remoteCatalog"); may hold run-time properties.</summary>
+    /// <remarks>Set before the catalog is first used; the launcher sets it from the built-in bundle list.</remarks>
+    public string? RemoteCatalogAddress { get; set; }
+
+    /// <summary>The cache of downloaded bundles, asked before the package.</summary>
+    public CacheBundleSource BundleCache { get; private set; } = null!;
+
+    /// <summary>Asks the remote side of every document that names one ("remoteCatalog") for its content hash.</summary>
+    /// <remarks>Initialises the catalog first when it has not been. The result lists the ids (<see cref="ResourceLocator.LocatorId"/>) of the documents whose remote hash differs.</remarks>
+    public AssetHandle<IList<string>> CheckForCatalogUpdatesAsync()
+    {
+        var handle = Begin<IList<string>>("check for catalog updates");
+        RunRemote(handle, async (h, token) =>
+        {
+            var changed = new List<string>();
+            foreach (var locator in _locators.ToArray())
+            {
+                if (locator.RemoteCatalogAddress is not { } remote)
+                {
+                    continue;
+                }
+                var hash = Encoding.UTF8.GetString(await FetchAsync(HashAddress(remote), 256, token)).Trim();
+                if (hash.Length != 32 || !hash.All(char.IsAsciiHexDigit))
+                {
+                    throw new AssetCatalogException($"The content hash of the remote catalog '{Properties.EvaluateString(remote)}' is not 32 hexadecimal digits.");
+                }
+                if (!string.Equals(hash, locator.ContentHash, StringComparison.OrdinalIgnoreCase))
+                {
+                    _remoteHashes[locator.LocatorId] = hash;
+                    changed.Add(locator.LocatorId);
+                }
+            }
+            return changed;
+        });
+        return handle;
+    }
+
+    /// <summary>Downloads the listed documents, checks each against its content hash, caches it and puts it in place of the old one.</summary>
+    /// <remarks>Assets loaded from an old document stay loaded. The result is the new locators, in the order asked.</remarks>
+    public AssetHandle<IList<ResourceLocator>> UpdateCatalogsAsync(IEnumerable<string> catalogIds)
+    {
+        ArgumentNullException.ThrowIfNull(catalogIds);
+        var ids = catalogIds.ToArray();
+        var handle = Begin<IList<ResourceLocator>>("update catalogs");
+        RunRemote(handle, async (h, token) =>
+        {
+            var updated = new List<ResourceLocator>();
+            foreach (var id in ids)
+            {
+                var index = _locators.FindIndex(l => l.LocatorId == id);
+                if (index < 0 || _locators[index].RemoteCatalogAddress is not { } remote)
+                {
+                    throw new AssetCatalogException($"No loaded catalog with a remote side has the id '{id}'.");
+                }
+                var expected = _remoteHashes.GetValueOrDefault(id)
+                    ?? Encoding.UTF8.GetString(await FetchAsync(HashAddress(remote), 256, token)).Trim();
+                var bytes = await FetchAsync(remote, MaxRemoteCatalogBytes, token);
+                if (!string.Equals(Convert.ToHexString(MD5.HashData(bytes)), expected, StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new AssetCatalogException($"The remote catalog '{Properties.EvaluateString(remote)}' does not match its content hash.");
+                }
+                var locator = ParseRemote(Encoding.UTF8.GetString(bytes), id, remote);
+                var (documentPath, hashPath) = CachePaths(remote);
+                Directory.CreateDirectory(CatalogCacheFolder);
+                AtomicFile.WriteAllBytes(documentPath, bytes);
+                AtomicFile.WriteAllText(hashPath, locator.ContentHash);
+                _locators[index] = locator;
+                _remoteHashes.Remove(id);
+                updated.Add(locator);
+            }
+            return updated;
+        });
+        return handle;
+    }
+
+    /// <summary>Bytes still to download for the bundles that the keys' or labels' assets need (union); 0 when every one is local.</summary>
+    public AssetHandle<long> GetDownloadSizeAsync(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var list = keys.ToArray();
+        var handle = Begin<long>("download size");
+        RunRemote(handle, (h, token) => Task.FromResult(MissingBundles(list, MergeMode.Union).Sum(b => b.Size)));
+        return handle;
+    }
+
+    /// <summary>Downloads every remote bundle the keys' or labels' assets need that the cache lacks; <see cref="AssetHandle.GetDownloadStatus"/> follows it.</summary>
+    /// <remarks>
+    /// Each bundle is written to the cache only whole, within its declared size and with its MD5 hash; unchanged
+    /// bundles are never fetched again. A failure keeps the bundles fetched before it and fails the operation.
+    /// </remarks>
+    public AssetHandle<bool> DownloadDependenciesAsync(IEnumerable<string> keys, MergeMode mode = MergeMode.Union)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var list = keys.ToArray();
+        var handle = Begin<bool>("download dependencies");
+        RunRemote(handle, async (h, token) =>
+        {
+            var missing = MissingBundles(list, mode);
+            var status = new DownloadStatus { TotalBytes = missing.Sum(b => b.Size) };
+            h.Download = status;
+            foreach (var bundle in missing)
+            {
+                var options = (BundleRequestOptions)bundle.Location.Data!;
+                if (options.Hash.Length != 32 || !options.Hash.All(char.IsAsciiHexDigit))
+                {
+                    throw new AssetCatalogException($"The remote bundle '{bundle.Name}' has no MD5 hash to check it with.", bundleName: bundle.Name);
+                }
+                using var request = WebRequest.Get(TransformLocation(bundle.Location));
+                PrepareRequest(request);
+                request.Timeout = RemoteRequestTimeout;
+                request.IdleTimeout = RemoteIdleTimeout;
+                var done = status.DownloadedBytes;
+                request.ProgressChanged += _ => h.Download = status with { DownloadedBytes = done + request.DownloadedBytes };
+                var result = await request.DownloadToFileAsync(BundleCache.PathOf(options), bundle.Size, options.Hash, token);
+                if (result != WebRequestResult.Success)
+                {
+                    throw new AssetCatalogException($"The bundle '{bundle.Name}' was not downloaded from {request}: {request.Error}", bundleName: bundle.Name);
+                }
+                status.DownloadedBytes = done + bundle.Size;
+                h.Download = status;
+            }
+            status.IsDone = true;
+            h.Download = status;
+            return true;
+        });
+        return handle;
+    }
+
+    internal static bool IsRemote(string address) =>
+        address.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || address.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Puts a cached copy of a document's remote side in place of the built-in one, when there is a sound one.</summary>
+    private ResourceLocator UseCachedDocument(ResourceLocator builtIn)
+    {
+        if (builtIn.RemoteCatalogAddress is null && !string.IsNullOrEmpty(RemoteCatalogAddress))
+        {
+            builtIn = builtIn.WithRemote(RemoteCatalogAddress);
+        }
+        if (builtIn.RemoteCatalogAddress is not { } remote)
+        {
+            return builtIn;
+        }
+        var (documentPath, hashPath) = CachePaths(remote);
+        if (!File.Exists(documentPath) || !File.Exists(hashPath))
+        {
+            return builtIn;
+        }
+        try
+        {
+            var locator = ParseRemote(File.ReadAllText(documentPath), builtIn.LocatorId, remote);
+            if (string.Equals(locator.ContentHash, File.ReadAllText(hashPath).Trim(), StringComparison.OrdinalIgnoreCase))
+            {
+                return locator;
+            }
+            Log.Warning("The cached catalog " + documentPath + " does not match its hash; the built-in one is used");
+        }
+        catch (Exception exception) when (exception is AssetCatalogException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The cached catalog " + documentPath + " cannot be used (" + exception.Message + "); the built-in one is used");
+        }
+        File.Delete(documentPath);
+        File.Delete(hashPath);
+        return builtIn;
+    }
+
+    private ResourceLocator ParseRemote(string json, string id, string remote)
+    {
+        var address = Properties.EvaluateString(remote);
+        var slash = address.LastIndexOf('/');
+        var locator = ResourceLocator.Parse(json, id, slash < 0 ? address : address[..slash]);
+        // The id and the remote side stay the built-in document's, so later checks ask the same place.
+        return locator.RemoteCatalogAddress == remote ? locator : locator.WithRemote(remote);
+    }
+
+    /// <summary>The cache files of a remote document, named by its address as written (the package's own path may move between installs).</summary>
+    private (string Document, string Hash) CachePaths(string remote)
+    {
+        var stem = Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(remote)));
+        return (Path.Combine(CatalogCacheFolder, stem + ".json"), Path.Combine(CatalogCacheFolder, stem + ".hash"));
+    }
+
+    private static string HashAddress(string remote) =>
+        remote.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? remote[..^5] + ".hash" : remote + ".hash";
+
+    /// <summary>The remote bundles the named assets need that the cache lacks, each once.</summary>
+    private List<CatalogBundle> MissingBundles(string[] keys, MergeMode mode)
+    {
+        if (keys.Length == 0)
+        {
+            return [];
+        }
+        return Select(keys, mode)
+            .SelectMany(a => a.Bundles)
+            .Distinct()
+            .Where(b => IsRemote(TransformLocation(b.Location)) && !BundleCache.Holds((BundleRequestOptions)b.Location.Data!))
+            .ToList();
+    }
+
+    /// <exception cref="AssetCatalogException">The exchange failed or its answer is longer than <paramref name="maxBytes"/>.</exception>
+    private async Task<byte[]> FetchAsync(string address, long maxBytes, CancellationToken token)
+    {
+        using var request = WebRequest.Get(Properties.EvaluateString(address));
+        PrepareRequest(request);
+        request.Timeout = RemoteRequestTimeout;
+        request.IdleTimeout = RemoteIdleTimeout;
+        request.MaxResponseBytes = maxBytes;
+        var result = await request.SendAsync(token);
+        if (result != WebRequestResult.Success || request.Data is null)
+        {
+            throw new AssetCatalogException($"{request} failed: {request.Error}");
+        }
+        return request.Data;
+    }
+
+    private void RunRemote<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work) => RunRemoteAsync(handle, work).Forget();
+
+    private async Task RunRemoteAsync<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work)
+    {
+        try
+        {
+            // Completion is never inside the call that started the operation.
+            await EngineTasks.NextFrame(_lifetime.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            handle.Abandon();
+            return;
+        }
+        if (handle.Released || IsDisposed)
+        {
+            handle.Abandon();
+            return;
+        }
+        T result;
+        try
+        {
+            EnsureDocument();
+            result = await work(handle, _lifetime.Token);
+        }
+        catch (OperationCanceledException) when (IsDisposed || handle.Released)
+        {
+            handle.Abandon();
+            return;
+        }
+        catch (Exception exception)
+        {
+            if (handle.Released || IsDisposed)
+            {
+                handle.Abandon();
+                return;
+            }
+            Log.Error($"Asset operation '{handle.Description}' failed: {exception.Message}");
+            handle.Fail(exception);
+            return;
+        }
+        if (handle.Released || IsDisposed)
+        {
+            handle.Abandon();
+            return;
+        }
+        handle.Succeed(result);
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Raylib_cs;
+
+namespace Engine.Render;
+
+/// <summary>Draws through Raylib into the open window.</summary>
+/// <remarks>
+/// Textures and font atlas pages go to the GPU on first draw, once; a page that gained glyphs uploads only its changed
+/// rows. A disposed texture's GPU copy is freed. Needs an open window; main thread only.
+/// </remarks>
+public sealed class RaylibRenderBackend : IRenderBackend
+{
+    private readonly Dictionary<Texture, Texture2D> _textures = [];
+    private readonly Dictionary<FontAtlasPage, (Texture2D Texture, int Version)> _pages = [];
+    private readonly Action<Texture> _onTextureDisposed;
+    private readonly Stack<RenderRect> _clips = new();
+    private TextureFilter _textFilter = TextureFilter.Bilinear;
+    private bool _disposed;
+
+    public RaylibRenderBackend()
+    {
+        _onTextureDisposed = Unload;
+    }
+
+    /// <summary>Textures on the GPU now.</summary>
+    public int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Whether text is drawn smoothed (bilinear) or unfiltered.</summary>
+    public bool SmoothText
+    {
+        get => _textFilter == TextureFilter.Bilinear;
+        set
+        {
+            var filter = value ? TextureFilter.Bilinear : TextureFilter.Point;
+            if (filter == _textFilter)
+            {
+                return;
+            }
+            _textFilter = filter;
+            foreach (var (page, entry) in _pages)
+            {
+                Raylib.SetTextureFilter(entry.Texture, filter);
+            }
+        }
+    }
+
+    public void BeginFrame(int width, int height, Colour clear)
+    {
+        _clips.Clear();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(clear));
+    }
+
+    public void FillRectangle(RenderRect rect, Colour colour)
+    {
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToColor(colour));
+    }
+
+    public void DrawTexture(Texture texture, RenderRect source, RenderRect destination, Colour tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDisposed)
+        {
+            return;
+        }
+        var gpu = Upload(texture);
+        Raylib.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToColor(tint));
+    }
+
+    public void DrawPolygon(Texture? texture, ReadOnlySpan<Vec2> points, ReadOnlySpan<Vec2> texturePoints, Colour tint)
+    {
+        if (points.Length < 3 || texture is { IsDisposed: true })
+        {
+            return;
+        }
+        var colour = ToColor(tint);
+        float width = 1f, height = 1f;
+        if (texture is not null)
+        {
+            Rlgl.SetTexture(Upload(texture).Id);
+            (width, height) = (texture.Width, texture.Height);
+        }
+        else
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        }
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (var i = 1; i + 1 < points.Length; i++)
+        {
+            var (a, b, c) = (0, i, i + 1);
+            // Faces are culled unless wound counter-clockwise on screen.
+            var cross = ((points[b].X - points[a].X) * (points[c].Y - points[a].Y)) - ((points[b].Y - points[a].Y) * (points[c].X - points[a].X));
+            if (cross > 0f)
+            {
+                (b, c) = (c, b);
+            }
+            foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (texture is not null)
+                {
+                    Rlgl.TexCoord2f(texturePoints[v].X / width, texturePoints[v].Y / height);
+                }
+                Rlgl.Vertex2f(points[v].X, points[v].Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        ArgumentNullException.ThrowIfNull(text);
+        font.EnsureGlyphs(text, start, length);
+        var scale = size / FontFace.BaseSize;
+        var tint = ToColor(colour);
+        var pen = x;
+        var end = start + length;
+        for (var i = start; i < end;)
+        {
+            var glyph = font.GetGlyph(FontFace.Next(text, ref i, end));
+            if (glyph.Page is { } page && glyph.Width > 0)
+            {
+                var gpu = Upload(page);
+                Raylib.DrawTexturePro(gpu, new Rectangle(glyph.SourceX, glyph.SourceY, glyph.Width, glyph.Height),
+                    new Rectangle(pen + (glyph.OffsetX * scale), y + (glyph.OffsetY * scale), glyph.Width * scale, glyph.Height * scale),
+                    Vector2.Zero, 0f, tint);
+            }
+            pen += glyph.Advance * scale;
+        }
+    }
+
+    public void PushClip(RenderRect rect)
+    {
+        var clip = _clips.Count == 0 ? rect : _clips.Peek().Intersect(rect);
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            throw new InvalidOperationException("PopClip without a matching PushClip.");
+        }
+        _clips.Pop();
+        if (_clips.Count == 0)
+        {
+            Raylib.EndScissorMode();
+        }
+        else
+        {
+            ApplyClip(_clips.Peek());
+        }
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Flushes batched drawing so the screen holds everything drawn so far (for a capture before the frame ends).</summary>
+    public void Flush() => Rlgl.DrawRenderBatchActive();
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (var (texture, gpu) in _textures)
+        {
+            texture.Disposed -= _onTextureDisposed;
+            Raylib.UnloadTexture(gpu);
+        }
+        _textures.Clear();
+        foreach (var (_, entry) in _pages)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+        }
+        _pages.Clear();
+    }
+
+    private static void ApplyClip(RenderRect clip)
+    {
+        // Scissor rectangles are whole pixels; round outwards so an edge pixel of the clip stays drawn.
+        var left = (int)MathF.Floor(clip.X);
+        var top = (int)MathF.Floor(clip.Y);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(clip.Right) - left), Math.Max(0, (int)MathF.Ceiling(clip.Bottom) - top));
+    }
+
+    private unsafe Texture2D Upload(Texture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu))
+        {
+            return gpu;
+        }
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _textures[texture] = gpu;
+        texture.Disposed += _onTextureDisposed;
+        return gpu;
+    }
+
+    private unsafe Texture2D Upload(FontAtlasPage page)
+    {
+        if (_pages.TryGetValue(page, out var entry))
+        {
+            if (entry.Version == page.Version)
+            {
+                return entry.Texture;
+            }
+            if (page.DirtyBottom > page.DirtyTop)
+            {
+                fixed (byte* pixels = page.Pixels)
+                {
+                    var rows = new Rectangle(0, page.DirtyTop, FontAtlasPage.Size, page.DirtyBottom - page.DirtyTop);
+                    Raylib.UpdateTextureRec(entry.Texture, rows, pixels + (page.DirtyTop * FontAtlasPage.Size * 2));
+                }
+            }
+            page.ClearDirty();
+            _pages[page] = (entry.Texture, page.Version);
+            return entry.Texture;
+        }
+        Texture2D gpu;
+        fixed (byte* pixels = page.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = FontAtlasPage.Size, Height = FontAtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, _textFilter);
+        page.ClearDirty();
+        _pages[page] = (gpu, page.Version);
+        return gpu;
+    }
+
+    private void Unload(Texture texture)
+    {
+        if (_textures.Remove(texture, out var gpu))
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+    }
+
+    internal static Color ToColor(Colour colour) => new(ToByte(colour.R), ToByte(colour.G), ToByte(colour.B), ToByte(colour.A));
+
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+}

@@ -1,0 +1,146 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Assets;
+using TestSupport;
+
+namespace HotUpdate.Tests;
+
+public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
+{
+    /// <summary>An empty built-in catalog whose remote side (named by the built-in bundle list) lists one text asset in one bundle.</summary>
+    private static byte[] PublishContent(HotUpdateWorld world, string text)
+    {
+        var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
+        Directory.CreateDirectory(aa);
+        File.WriteAllText(Path.Combine(aa, "catalog.json"), """{"bundles":[],"assets":[]}""");
+        using var zip = new MemoryStream();
+        using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var entry = archive.CreateEntry("hello.txt").Open();
+            entry.Write(Encoding.UTF8.GetBytes(text));
+        }
+        var bundle = zip.ToArray();
+        var remote = Path.Combine(world.Services.ContentRoot, world.Channel);
+        File.WriteAllBytes(Path.Combine(remote, "ui.zip"), bundle);
+        var catalog = $$"""{"bundles":[{"name":"ui.zip","size":{{bundle.Length}},"hash":"{{Convert.ToHexString(MD5.HashData(bundle))}}"}],"assets":[{"key":"hello","provider":"text","bundle":"ui.zip","entry":"hello.txt","labels":["LocalizationXml"]}]}""";
+        File.WriteAllText(Path.Combine(remote, "catalog.json"), catalog);
+        File.WriteAllText(Path.Combine(remote, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(catalog))));
+        return bundle;
+    }
+
+    private static HotUpdateWorld WorldWithChangedContent(LocalServicesFixture services, out byte[] bundle)
+    {
+        var world = new HotUpdateWorld(services);
+        var hot = world.MakeFile("Assembly-Script", HotUpdateWorld.HotImage, isHot: true);
+        world.Ship(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", hot.Info)), hot);
+        world.Publish(HotUpdateWorld.Record("1.0.0", 1000, ("assembly-Script", hot.Info)));
+        bundle = PublishContent(world, "hello v2");
+        return world;
+    }
+
+    [Fact]
+    public void Check_RemoteContentChanged_UpdatesCatalogDownloadsBundleOnceAndCachesRecord()
+    {
+        using var world = WorldWithChangedContent(services, out var bundle);
+
+        Assert.True(world.Check());
+
+        Assert.Equal([1000 / 1000f / 1000f], world.Launcher.DialogSizes);
+        Assert.Equal(1000, world.Launcher.Progress[^1]);
+        Assert.Equal(1000, HotUpdateWorld.CachedRecord()!.SumSize);
+        var catalog = AssetCatalog.Current;
+        Assert.Single(Directory.GetFiles(catalog.BundleCacheFolder));
+        var load = catalog.LoadAssetAsync<string>("hello");
+        Assert.Equal("hello v2", world.Engine.Await(load.Task));
+        catalog.Release(load);
+
+        // Unchanged now: nothing is listed, nothing fetched again.
+        var size = catalog.GetDownloadSizeAsync(["hello"]);
+        Assert.Equal(0, world.Engine.Await(size.Task));
+        var updates = catalog.CheckForCatalogUpdatesAsync();
+        Assert.Empty(world.Engine.Await(updates.Task));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("corrupt")]
+    public void Check_ContentDownloadFails_AnswersFalseAndKeepsTheRecord(string damage)
+    {
+        using var world = WorldWithChangedContent(services, out var bundle);
+        var file = Path.Combine(services.ContentRoot, world.Channel, "ui.zip");
+        if (damage == "missing")
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            bundle[5] ^= 0xFF;
+            File.WriteAllBytes(file, bundle);
+        }
+        world.Engine.Expect("Download failed: content: ");
+        world.Engine.Expect("Asset operation 'download dependencies' failed");
+
+        Assert.False(world.Check());
+
+        Assert.Null(HotUpdateWorld.CachedRecord());
+        Assert.Empty(Directory.Exists(AssetCatalog.Current.BundleCacheFolder) ? Directory.GetFiles(AssetCatalog.Current.BundleCacheFolder) : []);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Catalog_NextRunWithCachedDocumentAndBundle_LoadsTheUpdatedAssetWithoutTheNetwork(bool damagedCache)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "engine-tests", "next-run-" + Guid.NewGuid().ToString("N"));
+        string channel;
+        using (var world = WorldWithChangedContent(services, out _))
+        {
+            Assert.True(world.Check());
+            channel = world.Channel;
+            CopyTree(world.Engine.DataFolder, copy);
+        }
+        // The remote side is gone: only the caches can answer now.
+        Directory.Delete(Path.Combine(services.ContentRoot, channel), recursive: true);
+        try
+        {
+            using var engine = new TestEngine(Path.Combine(copy, "_package"), configure: o => o with { DataFolder = copy });
+            var catalog = engine.Runtime.Catalog;
+            catalog.Properties.SetPropertyValue("TavikCurrentChannel", channel);
+            catalog.RemoteCatalogAddress = services.Url("/content/{TavikCurrentChannel}/catalog.json");
+            if (damagedCache)
+            {
+                File.WriteAllText(Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single(), "{not json");
+                engine.Expect("cannot be used");
+                engine.Await(catalog.InitializeAsync());
+                // The built-in document is back in use, and the damaged copy is gone.
+                Assert.Empty(catalog.ResourceLocators.Single().Keys);
+                Assert.Empty(Directory.GetFiles(catalog.CatalogCacheFolder));
+                return;
+            }
+
+            var load = catalog.LoadAssetAsync<string>("hello");
+
+            Assert.Equal("hello v2", engine.Await(load.Task));
+            Assert.Equal(0, engine.Await(catalog.GetDownloadSizeAsync(["hello"]).Task));
+            catalog.Release(load);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(directory.Replace(from, to, StringComparison.Ordinal));
+        }
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        }
+    }
+}
