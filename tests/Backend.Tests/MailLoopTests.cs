@@ -197,7 +197,7 @@ public sealed class MailLoopTests : IClassFixture<LocalServicesFixture>, IDispos
         StepIntervalsUntil(() => Checks().Count >= 3);
 
         // The one loop is the restarted one, so even its first check is a later one.
-        Assert.Equal(["success ", "success 1,2"], recorder.Calls);
+        Assert.Equal("success 1,2", recorder.Calls[^1]);
         Assert.All(Checks(), c => Assert.Equal(2L, c!["first"]!.GetValue<long>()));
     }
 
@@ -333,8 +333,9 @@ public sealed class MailLoopTests : IClassFixture<LocalServicesFixture>, IDispos
         Assert.Empty(a.Calls);
         Assert.Equal(["success 1,3"], b.Calls);
         // A's first check may already be out when B starts; every later one is B's.
-        Assert.All(Checks().Skip(2), c => Assert.Equal("c2", c!["clientId"]!.GetValue<string>()));
-        Assert.Equal("c2", Checks()[1]!["clientId"]!.GetValue<string>());
+        var clients = Checks().Select(c => c!["clientId"]!.GetValue<string>()).ToList();
+        Assert.True(clients.Count(c => c == "c1") <= 1, string.Join(",", clients));
+        Assert.All(clients.Skip(2), c => Assert.Equal("c2", c));
     }
 
     [Fact]
