@@ -29,6 +29,8 @@ public partial class AnyThinkPlatform : IAdsPlatform
 
     private ATSplashAdClient? _splashClient;
 
+    internal ATSplashAdListener? SplashListener => _splashAdListener;
+
     /// <inheritdoc/>
     /// <remarks>
     /// Makes fresh holders (hubs passed earlier are forgotten), subscribes the forwarding handlers (once per process,
