@@ -173,9 +173,12 @@ public sealed partial class AssetCatalog
         return new AssetHandle<T>(this, ++_nextHandle, description);
     }
 
-    private void Run<T>(AssetHandle<T> handle, Func<AssetHandle<T>, T> work) => RunAsync(handle, work).Forget();
+    private void Run<T>(AssetHandle<T> handle, Func<AssetHandle<T>, T> work) =>
+        RunAsync(handle, (h, _) => Task.FromResult(work(h))).Forget();
 
-    private async Task RunAsync<T>(AssetHandle<T> handle, Func<AssetHandle<T>, T> work)
+    /// <summary>Runs an operation's work from the next frame on and completes its handle with the outcome.</summary>
+    /// <remarks>A handle released or a catalog disposed while the work runs ends abandoned, holding nothing.</remarks>
+    private async Task RunAsync<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work)
     {
         try
         {
@@ -196,7 +199,12 @@ public sealed partial class AssetCatalog
         try
         {
             EnsureDocument();
-            result = work(handle);
+            result = await work(handle, _lifetime.Token);
+        }
+        catch (OperationCanceledException) when (IsDisposed || handle.Released)
+        {
+            handle.Abandon();
+            return;
         }
         catch (Exception exception)
         {
@@ -206,8 +214,18 @@ public sealed partial class AssetCatalog
                 _instances.Remove(instance);
                 handle.Instance = null;
             }
+            if (handle.Released || IsDisposed)
+            {
+                handle.Abandon();
+                return;
+            }
             Log.Error($"Asset operation '{handle.Description}' failed: {exception.Message}");
             handle.Fail(exception);
+            return;
+        }
+        if (handle.Released || IsDisposed)
+        {
+            handle.Abandon();
             return;
         }
         handle.Succeed(result);

@@ -234,52 +234,5 @@ public sealed partial class AssetCatalog
         return request.Data;
     }
 
-    private void RunRemote<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work) => RunRemoteAsync(handle, work).Forget();
-
-    private async Task RunRemoteAsync<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work)
-    {
-        try
-        {
-            // Completion is never inside the call that started the operation.
-            await EngineTasks.NextFrame(_lifetime.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            handle.Abandon();
-            return;
-        }
-        if (handle.Released || IsDisposed)
-        {
-            handle.Abandon();
-            return;
-        }
-        T result;
-        try
-        {
-            EnsureDocument();
-            result = await work(handle, _lifetime.Token);
-        }
-        catch (OperationCanceledException) when (IsDisposed || handle.Released)
-        {
-            handle.Abandon();
-            return;
-        }
-        catch (Exception exception)
-        {
-            if (handle.Released || IsDisposed)
-            {
-                handle.Abandon();
-                return;
-            }
-            Log.Error($"Asset operation '{handle.Description}' failed: {exception.Message}");
-            handle.Fail(exception);
-            return;
-        }
-        if (handle.Released || IsDisposed)
-        {
-            handle.Abandon();
-            return;
-        }
-        handle.Succeed(result);
-    }
+    private void RunRemote<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work) => RunAsync(handle, work).Forget();
 }
