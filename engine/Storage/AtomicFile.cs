@@ -25,32 +25,8 @@ public static class AtomicFile
     /// <summary>Writes <paramref name="bytes"/> as the whole new content of <paramref name="path"/>, creating its folder when missing.</summary>
     /// <exception cref="IOException">The file could not be written; the previous content is kept.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder may not be written; the previous content is kept.</exception>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var temp = BeginTemp(full);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                Step(full, AtomicFileStep.Write);
-                stream.Write(bytes);
-                Step(full, AtomicFileStep.Flush);
-                stream.Flush(flushToDisk: true);
-            }
-            Replace(full, temp);
-        }
-        catch
-        {
-            Abandon(temp);
-            throw;
-        }
-        finally
-        {
-            s_inFlight.TryRemove(temp, out _);
-        }
-    }
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) =>
+        WriteCore(path, bytes, static (stream, content) => stream.Write(content));
 
     /// <summary>Writes UTF-8 text without a byte-order mark, atomically.</summary>
     /// <inheritdoc cref="WriteAllBytes(string, ReadOnlySpan{byte})" path="/exception"/>
@@ -65,8 +41,15 @@ public static class AtomicFile
     /// <inheritdoc cref="WriteAllBytes(string, ReadOnlySpan{byte})" path="/exception"/>
     public static void Write(string path, Action<Stream> write)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
+        WriteCore(path, write, static (stream, callback) => callback(stream));
+    }
+
+    // One synchronous write path; the state may be a span, so the bytes are never copied.
+    private static void WriteCore<TState>(string path, TState state, Action<Stream, TState> write)
+        where TState : allows ref struct
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
         var temp = BeginTemp(full);
         try
@@ -74,7 +57,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Step(full, AtomicFileStep.Write);
-                write(stream);
+                write(stream, state);
                 Step(full, AtomicFileStep.Flush);
                 stream.Flush(flushToDisk: true);
             }
