@@ -61,30 +61,42 @@ public sealed class FeatureRenderer
         }
         SortQueue();
 
-        var (width, height) = camera.TargetSize;
-        backend.SetRenderTarget(camera.TargetTexture);
-        backend.SetViewport(camera.Rect.ToPixels(width, height));
-        var view = camera.WorldToCameraMatrix;
-        var projection = camera.ProjectionMatrix;
+        Bind(camera, backend);
         backend.ClearTarget(clearDepth: true, camera.ClearColour, camera.BackgroundColor);
-        backend.SetViewProjection(view, projection);
 
-        var next = RunPasses(context, camera, 0, RenderPassEvent.AfterRenderingOpaques);
+        var next = RunPasses(context, camera, backend, 0, RenderPassEvent.AfterRenderingOpaques);
+        if (next > 0)
+        {
+            Bind(camera, backend);
+        }
         CollectVisible(camera, renderers);
         for (var i = 0; i < _visible.Count; i++)
         {
             backend.DrawRenderer(_visible[i], _visible[i].SharedMaterial!);
         }
-        RunPasses(context, camera, next, (RenderPassEvent)int.MaxValue);
+        RunPasses(context, camera, backend, next, (RenderPassEvent)int.MaxValue);
         _visible.Clear();
         _queue.Clear();
     }
 
-    private int RunPasses(RenderContext context, Camera camera, int from, RenderPassEvent before)
+    // The camera's target, viewport and matrices; passes may change them, so they are bound again after one.
+    private static void Bind(Camera camera, IRenderBackend backend)
+    {
+        var (width, height) = camera.TargetSize;
+        backend.SetRenderTarget(camera.TargetTexture);
+        backend.SetViewport(camera.Rect.ToPixels(width, height));
+        backend.SetViewProjection(camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+    }
+
+    private int RunPasses(RenderContext context, Camera camera, IRenderBackend backend, int from, RenderPassEvent before)
     {
         var i = from;
         for (; i < _queue.Count && _queue[i].RenderPassEvent < before; i++)
         {
+            if (i > from)
+            {
+                Bind(camera, backend);
+            }
             _queue[i].Execute(context, camera);
         }
         return i;
