@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Render;
 
 namespace Orvane.Framework;
@@ -48,21 +50,37 @@ public static class NoGcSortRender
     /// <summary>Puts the element at <paramref name="right"/> (the pivot) in its sorted place within the range and returns that place.</summary>
     public static int Partition(Renderer[] array, int left, int right)
     {
-        var pivot = array[right];
+        ArgumentNullException.ThrowIfNull(array);
+        if (left < 0 || right >= array.Length || left > right)
+        {
+            throw new ArgumentOutOfRangeException(nameof(right), $"The range {left}..{right} is outside the array of {array.Length}.");
+        }
+        // The range is checked above; elements are only moved within the same array, so reading and writing through
+        // a reference (no per-element bounds or covariance checks) is safe here.
+        ref var first = ref MemoryMarshal.GetArrayDataReference(array);
+        var pivot = Unsafe.Add(ref first, right);
         var pivotLayer = pivot.SortingLayerID;
         var pivotOrder = pivot.SortingOrder;
         var i = left - 1;
         for (var j = left; j < right; j++)
         {
-            var item = array[j];
+            ref var slot = ref Unsafe.Add(ref first, j);
+            var item = slot;
             var layer = item.SortingLayerID;
             if (layer < pivotLayer || (layer == pivotLayer && item.SortingOrder < pivotOrder))
             {
                 i++;
-                Swap(array, i, j);
+                if (i != j)
+                {
+                    ref var target = ref Unsafe.Add(ref first, i);
+                    slot = target;
+                    target = item;
+                }
             }
         }
-        Swap(array, i + 1, right);
+        ref var place = ref Unsafe.Add(ref first, i + 1);
+        Unsafe.Add(ref first, right) = place;
+        place = pivot;
         return i + 1;
     }
 
