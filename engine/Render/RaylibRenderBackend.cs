@@ -205,21 +205,16 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void ClearTarget(bool clearDepth, bool clearColour, Colour colour)
     {
-        if (_target is { IsDisposed: true } || (!clearDepth && !clearColour))
+        // Depth is never tested here (drawing follows the sort order), so only a colour clear has work to do; GL's
+        // clear of colour also clears depth.
+        if (_target is { IsDisposed: true } || !clearColour)
         {
             return;
         }
         Rlgl.DrawRenderBatchActive();
         var scissor = _viewport;
         Raylib.BeginScissorMode((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
-        if (clearColour)
-        {
-            Raylib.ClearBackground(ToColor(colour));
-        }
-        else
-        {
-            Rlgl.ClearScreenBuffers();
-        }
+        Raylib.ClearBackground(ToColor(colour));
         Raylib.EndScissorMode();
     }
 
