@@ -50,6 +50,29 @@ public sealed class ScreenSafeAreaTests
         Assert.Equal(90f, rect.OffsetMin.X);
     }
 
+    [Fact]
+    public void ApplySafeArea_CanvasScaledTwice_InsetInCanvasUnits()
+    {
+        using var engine = new TestEngine();
+        using var host = new Engine.Window.HeadlessWindowHost();
+        host.Attach(engine.Runtime);
+        engine.Runtime.Screen.Simulate(2400, 1080, 400f, ScreenOrientation.LandscapeRight, new ScreenRect(0f, 0f, 2300f, 1080f));
+        var canvasObject = new SceneObject("canvas", withRectTransform: true);
+        canvasObject.AddComponent<Canvas>();
+        var scaler = canvasObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = 2f;
+        var (obj, rect) = Panel();
+        obj.Transform.SetParent(canvasObject.Transform);
+        engine.Step();
+
+        obj.AddComponent<UIAlpha>().edge = SafeAreaEdge.Right;
+        engine.Step();
+
+        // A 100-pixel cut on the right is 50 canvas units at scale 2.
+        Assert.Equal(-70f, rect.OffsetMax.X);
+    }
+
     private static (SceneObject, RectTransform) Panel()
     {
         var file = SceneFile.Parse("""{"objects":[{"name":"panel","rect":true}]}""", "panel");
