@@ -277,6 +277,22 @@ internal sealed class NullBackend : IRenderBackend
     {
     }
 
+    public void SetRenderTarget(RenderTexture? target) { }
+
+    public void SetViewport(RenderRect pixels) { }
+
+    public void ClearTarget(bool clearDepth, bool clearColour, Colour colour) { }
+
+    public void SetViewProjection(System.Numerics.Matrix4x4 view, System.Numerics.Matrix4x4 projection) { }
+
+    public void DrawRenderer(Renderer renderer, Engine.Render.Material material) { }
+
+    public void DrawRenderTexture(RenderTexture texture, RenderRect destination, Colour tint) { }
+
+    public void BeginSample(string name) { }
+
+    public void EndSample(string name) { }
+
     public void EndFrame()
     {
     }

@@ -1,7 +1,11 @@
 namespace Engine.Mathematics;
 
 /// <summary>A rotation in three dimensions, kept as a unit quaternion (x, y, z, w).</summary>
-/// <remarks>The engine's convention: x right, y up, z forward, left-handed; an object looks along its forward axis (+z).</remarks>
+/// <remarks>
+/// The engine's convention: x right, y up, z forward, left-handed; an object looks along its forward axis (+z).
+/// As a matrix (<see cref="Matrices.FromRotation"/>) it follows <see cref="System.Numerics.Matrix4x4"/>: row vectors
+/// (p × M), translation in the fourth row, and A * B applies A first; a transform is scale × rotation × translation.
+/// </remarks>
 public readonly record struct Rotation(float X, float Y, float Z, float W)
 {
     /// <summary>No rotation.</summary>

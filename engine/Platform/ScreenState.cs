@@ -19,7 +19,7 @@ public sealed class ScreenState
     /// <summary>Height in pixels.</summary>
     public int Height { get; private set; }
 
-    /// <summary>Pixel density in dots per inch.</summary>
+    /// <summary>Pixel density in dots per inch; 0 or less when unknown (only a simulated screen reports that).</summary>
     public float Dpi { get; private set; }
 
     /// <summary>Replaces the orientation derived from the size; null derives it again.</summary>
@@ -34,6 +34,27 @@ public sealed class ScreenState
 
     /// <summary>The part of the screen free of notches and rounded corners.</summary>
     public ScreenRect SafeArea => SafeAreaOverride ?? new ScreenRect(0, 0, Width, Height);
+
+    /// <summary>Stands in for a device's screen: its size, density (0 or less when the device does not report one), and optionally its orientation and safe area.</summary>
+    /// <remarks>
+    /// For tests and the player's phone stand-in. A size of 0 is allowed here (a device can report one while its window
+    /// is hidden); a window host reporting its own size replaces these values when that size changes.
+    /// </remarks>
+    /// <exception cref="ArgumentOutOfRangeException">A size is negative, or the density is not a number or infinite.</exception>
+    public void Simulate(int width, int height, float dpi, ScreenOrientation? orientation = null, ScreenRect? safeArea = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        if (!float.IsFinite(dpi))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dpi), dpi, "The pixel density must be a finite number (0 or less for unknown).");
+        }
+        Width = width;
+        Height = height;
+        Dpi = dpi;
+        OrientationOverride = orientation;
+        SafeAreaOverride = safeArea;
+    }
 
     internal void Resize(int width, int height, float dpi)
     {

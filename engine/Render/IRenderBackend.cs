@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Mathematics;
 
 namespace Engine.Render;
@@ -34,6 +35,31 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Ends the innermost clip.</summary>
     void PopClip();
+
+    /// <summary>Draws later commands into <paramref name="target"/>, or onto the screen for null, over the whole target and with the target's pixel matrices.</summary>
+    /// <remarks>A disposed target takes no drawing: later commands up to the next target change are dropped.</remarks>
+    void SetRenderTarget(RenderTexture? target);
+
+    /// <summary>Limits later drawing to <paramref name="pixels"/> of the current target (top-left origin).</summary>
+    void SetViewport(RenderRect pixels);
+
+    /// <summary>Clears the current viewport's depth and or colour, the colour to <paramref name="colour"/>.</summary>
+    void ClearTarget(bool clearDepth, bool clearColour, Colour colour);
+
+    /// <summary>Sets the world-to-view and view-to-clip matrices of later renderer draws (row-vector convention).</summary>
+    void SetViewProjection(Matrix4x4 view, Matrix4x4 projection);
+
+    /// <summary>Draws a renderer's triangles (sub-mesh 0) placed by its transform, through the current matrices, in its final colour with <paramref name="material"/>'s tint.</summary>
+    void DrawRenderer(Renderer renderer, Material material);
+
+    /// <summary>Shows a render texture stretched over <paramref name="destination"/> (screen pixels), tinted.</summary>
+    void DrawRenderTexture(RenderTexture texture, RenderRect destination, Colour tint);
+
+    /// <summary>Opens a named profiling scope.</summary>
+    void BeginSample(string name);
+
+    /// <summary>Closes a named profiling scope.</summary>
+    void EndSample(string name);
 
     /// <summary>Ends the frame.</summary>
     void EndFrame();

@@ -13,14 +13,22 @@ public sealed class RaylibRenderBackend : IRenderBackend
 {
     private readonly Dictionary<Texture, Texture2D> _textures = [];
     private readonly Dictionary<FontAtlasPage, (Texture2D Texture, int Version)> _pages = [];
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _renderTextures = [];
     private readonly Action<Texture> _onTextureDisposed;
+    private readonly Action<RenderTexture> _onRenderTextureDisposed;
+    private RenderTexture? _target;
+    private bool _inTextureMode;
+    private int _screenWidth;
+    private int _screenHeight;
     private readonly Stack<RenderRect> _clips = new();
+    private RenderRect _viewport;
     private TextureFilter _textFilter = TextureFilter.Bilinear;
     private bool _disposed;
 
     public RaylibRenderBackend()
     {
         _onTextureDisposed = Unload;
+        _onRenderTextureDisposed = Unload;
     }
 
     /// <summary>Textures on the GPU now.</summary>
@@ -48,6 +56,9 @@ public sealed class RaylibRenderBackend : IRenderBackend
     public void BeginFrame(int width, int height, Colour clear)
     {
         _clips.Clear();
+        _target = null;
+        _inTextureMode = false;
+        (_screenWidth, _screenHeight) = (width, height);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToColor(clear));
     }
@@ -157,8 +168,137 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    public void SetRenderTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_inTextureMode)
+        {
+            // Also puts back the screen's viewport and pixel matrices.
+            Raylib.EndTextureMode();
+            _inTextureMode = false;
+        }
+        _target = target;
+        if (target is { IsDisposed: false })
+        {
+            Raylib.BeginTextureMode(UploadTarget(target));
+            _inTextureMode = true;
+            _viewport = new RenderRect(0f, 0f, target.Width, target.Height);
+        }
+        else
+        {
+            UseScreenPixels();
+        }
+    }
+
+    public void SetViewport(RenderRect pixels)
+    {
+        if (_target is { IsDisposed: true })
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var targetHeight = _target?.Height ?? _screenHeight;
+        // GL counts viewport rows from the bottom.
+        Rlgl.Viewport((int)MathF.Round(pixels.X), (int)MathF.Round(targetHeight - pixels.Bottom), (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+        _viewport = pixels;
+    }
+
+    public void ClearTarget(bool clearDepth, bool clearColour, Colour colour)
+    {
+        // Depth is never tested here (drawing follows the sort order), so only a colour clear has work to do; GL's
+        // clear of colour also clears depth.
+        if (_target is { IsDisposed: true } || !clearColour)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var scissor = _viewport;
+        Raylib.BeginScissorMode((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
+        Raylib.ClearBackground(ToColor(colour));
+        Raylib.EndScissorMode();
+    }
+
+    public void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)
+    {
+        if (_target is { IsDisposed: true })
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // rlgl keeps its matrices transposed against System.Numerics' row-vector layout.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+    }
+
+    public void DrawRenderer(Renderer renderer, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(material);
+        if (_target is { IsDisposed: true })
+        {
+            return;
+        }
+        var vertices = renderer.LocalVertices;
+        var triangles = renderer.Triangles;
+        if (triangles.Length < 3)
+        {
+            return;
+        }
+        var texture = renderer.Texture is { IsDisposed: false } t ? t : null;
+        var uvs = renderer.TexturePixels;
+        var colour = ToColor(renderer.FinalColour);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var transform = renderer.Transform;
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var v = triangles[i + k];
+                if (texture is not null && v < uvs.Length)
+                {
+                    Rlgl.TexCoord2f(uvs[v].X / texture.Width, uvs[v].Y / texture.Height);
+                }
+                var world = transform.TransformPoint(vertices[v]);
+                Rlgl.Vertex3f(world.X, world.Y, world.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawRenderTexture(RenderTexture texture, RenderRect destination, Colour tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture.IsDisposed)
+        {
+            return;
+        }
+        var gpu = UploadTarget(texture);
+        // Render textures are stored bottom row first; a negative source height shows them upright.
+        Raylib.DrawTexturePro(gpu.Texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToColor(tint));
+    }
+
+    public void BeginSample(string name)
+    {
+    }
+
+    public void EndSample(string name)
+    {
+    }
+
     public void EndFrame()
     {
+        if (_inTextureMode)
+        {
+            Raylib.EndTextureMode();
+            _inTextureMode = false;
+        }
         if (_clips.Count > 0)
         {
             _clips.Clear();
@@ -188,6 +328,46 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Raylib.UnloadTexture(entry.Texture);
         }
         _pages.Clear();
+        foreach (var (texture, gpu) in _renderTextures)
+        {
+            texture.Disposed -= _onRenderTextureDisposed;
+            Raylib.UnloadRenderTexture(gpu);
+        }
+        _renderTextures.Clear();
+    }
+
+    private RenderTexture2D UploadTarget(RenderTexture texture)
+    {
+        if (!_renderTextures.TryGetValue(texture, out var gpu))
+        {
+            gpu = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+            _renderTextures[texture] = gpu;
+            texture.Disposed += _onRenderTextureDisposed;
+        }
+        return gpu;
+    }
+
+    private void Unload(RenderTexture texture)
+    {
+        if (_renderTextures.Remove(texture, out var gpu))
+        {
+            Raylib.UnloadRenderTexture(gpu);
+        }
+    }
+
+    // The screen's own set-up, as a frame starts: the whole window, pixels from the top-left.
+    private void UseScreenPixels()
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _viewport = new RenderRect(0f, 0f, _screenWidth, _screenHeight);
     }
 
     private static void ApplyClip(RenderRect clip)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Mathematics;
 
 namespace Engine.Render;
@@ -11,7 +12,11 @@ namespace Engine.Render;
 /// <param name="Source">The texture pixels of a texture command.</param>
 /// <param name="Text">The characters of a text command.</param>
 /// <param name="FontSize">The pixel size of a text command.</param>
-/// <param name="Points">The corners of a polygon command, in screen pixels.</param>
+/// <param name="Points">The corners of a polygon command, in screen pixels; of a renderer command, in pixels of its target.</param>
+/// <param name="Target">The render texture of a target, renderer or render-texture command (null for the screen).</param>
+/// <param name="View">The view matrix of a matrices command.</param>
+/// <param name="Projection">The projection matrix of a matrices command.</param>
+/// <param name="Renderer">The renderer of a renderer command.</param>
 public readonly record struct RenderCommand(
     RenderCommandKind Kind,
     RenderRect Rect,
@@ -21,4 +26,8 @@ public readonly record struct RenderCommand(
     RenderRect Source = default,
     string? Text = null,
     float FontSize = 0f,
-    Vec2[]? Points = null);
+    Vec2[]? Points = null,
+    RenderTexture? Target = null,
+    Matrix4x4 View = default,
+    Matrix4x4 Projection = default,
+    Renderer? Renderer = null);

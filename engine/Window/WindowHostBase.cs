@@ -96,7 +96,7 @@ public abstract class WindowHostBase : IWindowHost, IFrameInput, IFrameRenderer
         runtime.UserInterface.ProcessInput(InputBackend.Read(runtime.Time.FrameCount));
     }
 
-    /// <summary>Draws the frame: the render pipeline (canvases last), then the diagnostics overlay.</summary>
+    /// <summary>Draws the frame: the render pipeline (the cameras first, the canvases last), then the diagnostics overlay.</summary>
     public void RenderFrame()
     {
         if (Runtime is not { } runtime)
