@@ -22,6 +22,9 @@ public partial class TavikMailRuntime
     private bool _isStatisticsLoopRunning;
     private UploadStatisticsResponse _uploadStatisticsResponse = new();
 
+    /// <summary>The counts waiting for the next send.</summary>
+    internal IReadOnlyDictionary<string, long> PendingStatistics => _cachedStatistics ?? new Dictionary<string, long>();
+
     /// <summary>Switches statistics on: loads the stored counts, sets the send interval (seconds of game time) and the threshold of pending counts.</summary>
     /// <remarks>One upload loop runs per client; a later call only changes its interval and threshold.</remarks>
     public void EnableStatistics(float deltaTime, long totalCount)
