@@ -23,7 +23,7 @@ public partial class TavikMailRuntime
 
     /// <summary>One PUT of the whole file to a pre-signed address, with the summary as object metadata.</summary>
     /// <returns>0 when stored, 7 on every failure (logged at information level, without the address).</returns>
-    private async Task<int> OssPutObject(string uri, string fileName, string? summary)
+    internal async Task<int> OssPutObject(string uri, string fileName, string? summary)
     {
         if (!IsTransferUrlAllowed(uri))
         {
@@ -59,7 +59,7 @@ public partial class TavikMailRuntime
 
     /// <summary>One GET of a save into <paramref name="loadCb"/>, its progress reported once per frame.</summary>
     /// <returns>True when the save was received and handed over; false after <see cref="ICloudLoad.OnDownloadFailed"/>(8).</returns>
-    private async Task<bool> OssGetObject(string uri, ICloudLoad? loadCb)
+    internal async Task<bool> OssGetObject(string uri, ICloudLoad? loadCb)
     {
         if (!IsTransferUrlAllowed(uri))
         {
