@@ -187,6 +187,21 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
     }
 
     [Fact]
+    public void Download_PlainHttpAddressOffThisMachine_Refused8WithoutStartAndNoTransfer()
+    {
+        Assert.True(Upload([1], 0, null));
+        // The server builds its addresses from the Host it was asked on.
+        TavikMailRuntime.WebRequestOverride = r => r.SetRequestHeader("Host", "oss.example.com");
+        var load = new LoadRecorder();
+
+        Assert.False(_backend.Run(Client.CloudSaveDownloadWithSign(_client, Game, load, "d1", false, 0)));
+
+        Assert.Equal(["failed 8"], load.Calls);
+        Assert.DoesNotContain(StoreRequests(), r => r["method"]!.GetValue<string>() == "GET");
+        Assert.Contains(_backend.Engine.Logs.AllMessages, m => m.StartsWith("OSS下载失败: ", StringComparison.Ordinal) && !m.Contains("example", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MultiDownload_ChoiceTwoThenZero_ResultsInTheChoicesOrderWithDecodedSummaries()
     {
         for (var slot = 0; slot < 3; slot++)

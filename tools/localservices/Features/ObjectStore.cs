@@ -78,11 +78,19 @@ internal sealed partial class ObjectStore
     {
         var file = FileOf(key);
         var temporary = file + "." + Guid.NewGuid().ToString("N") + ".part";
-        await File.WriteAllBytesAsync(temporary, content, cancellationToken);
-        lock (Gate)
+        try
         {
-            File.Move(temporary, file, overwrite: true);
-            _objects[key] = new StoredObject(content.LongLength, summary, Convert.ToHexString(SHA256.HashData(content)));
+            await File.WriteAllBytesAsync(temporary, content, cancellationToken);
+            lock (Gate)
+            {
+                File.Move(temporary, file, overwrite: true);
+                _objects[key] = new StoredObject(content.LongLength, summary, Convert.ToHexString(SHA256.HashData(content)));
+            }
+        }
+        finally
+        {
+            // A write cut short leaves no part file behind; after the move there is none.
+            File.Delete(temporary);
         }
     }
 
