@@ -24,9 +24,15 @@ public partial class TavikMailRuntime
     /// <exception cref="JsonException">The reply is not JSON.</exception>
     public async Task<RankUserResponse?> QueryRankInfo(string rankId, int pageIdx, int pageSize, int preRank)
     {
+        var baseUrl = Setting(serverURL, nameof(serverURL));
+        if (baseUrl.Length == 0)
+        {
+            // Without a base the address would be a rooted path, which the engine reads as a local file.
+            return null;
+        }
         // Escaped: a "?" or a blank in the id or the version would change the request.
         var url = string.Format(CultureInfo.InvariantCulture, "{0}/rank/{1}/{2}?__page={3}&__pageSize={4}&version={5}",
-            Setting(serverURL, nameof(serverURL)), Uri.EscapeDataString(rankId ?? ""), preRank, pageIdx, pageSize, Uri.EscapeDataString(Application.Version));
+            baseUrl, Uri.EscapeDataString(rankId ?? ""), preRank, pageIdx, pageSize, Uri.EscapeDataString(Application.Version));
         WebRequest request;
         try
         {

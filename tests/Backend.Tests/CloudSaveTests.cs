@@ -124,6 +124,40 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
         Assert.Empty(StoreRequests());
     }
 
+    [Fact]
+    public void Downloads_WrongReplySign_Code10WithTheirWarningsAndNoTransfer()
+    {
+        Assert.True(Upload([1], 0, null));
+        _backend.Seed["lowerCaseSignPaths"] = new JsonArray(_backend.Path("/loadWithSign"), _backend.Path("/multiLoadWithSign"));
+        _backend.Apply();
+        _backend.Engine.Expect("HandleLoadResponseWithSign签名验证失败");
+        _backend.Engine.Expect("HandleMultiLoadResponseWithSign 签名验证失败");
+        var load = new LoadRecorder();
+
+        Assert.False(_backend.Run(Client.CloudSaveDownloadWithSign(_client, Game, load, "d1", false, 0)));
+        var many = _backend.Run(Client.MultiCloudSaveDownloadWithSign(_client, Game, "d1", false, null, null));
+
+        Assert.Equal(["failed 10"], load.Calls);
+        Assert.Equal(10, many.ErrorCode);
+        Assert.Null(many.LoadResults);
+        Assert.DoesNotContain(StoreRequests(), r => r["method"]!.GetValue<string>() == "GET");
+    }
+
+    [Theory]
+    [InlineData("/saveWithSign")]
+    [InlineData("/saverename")]
+    public void Operations_ReplyNotJson_TheTaskFailsWithoutCallbacks(string path)
+    {
+        _services.Faults.Set(_backend.Path(path), Fault.Of(FaultKind.NonJson));
+        var recorder = new SaveRecorder();
+        Task task = path == "/saveWithSign"
+            ? Client.CloudSaveUploadWithSign(_client, Game, SaveFile([1]), recorder, null, 0, "d1", false)
+            : Client.CloudSaveRenameWithSign(_client, "n", Game, false);
+
+        Assert.ThrowsAny<JsonException>(() => _backend.Run(task));
+        Assert.Empty(recorder.Calls);
+    }
+
     [Theory]
     [InlineData("refused")]
     [InlineData("stalled")]

@@ -93,6 +93,17 @@ public sealed class RankTests : IClassFixture<LocalServicesFixture>, IDisposable
     }
 
     [Fact]
+    public void QueryRankInfo_NoServerAddress_NullWithTheSettingsWarningAndNoFileRead()
+    {
+        Client.serverURL = "";
+        _backend.Engine.Expect("the setting serverURL is empty");
+
+        Assert.Null(_backend.Run(Client.QueryRankInfo(Rank, 0, 5, 0)));
+
+        Assert.DoesNotContain(_backend.Engine.Logs.AllMessages, m => m.StartsWith("获取服务器信息失败：", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void QueryRankInfo_HookAndAccessHeader_HookRunsAndTheHeaderStillGoes()
     {
         var hooked = 0;
