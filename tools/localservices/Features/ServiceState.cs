@@ -65,7 +65,7 @@ internal sealed class ServiceSeed
     /// <summary>The value every request must carry in its "TKAU" header.</summary>
     public string Tkau { get; set; } = "";
 
-    /// <summary>Key words by family: banReply, engineBan, channelReply, ipLocationReply, testLoginRequest, testLoginReply, userDataUpload, userDataReply, mailRequest, mailReply, smsRequest, smsCheck.</summary>
+    /// <summary>Key words by family: banReply, engineBan, channelReply, ipLocationReply, testLoginRequest, testLoginReply, userDataUpload, userDataReply, mailRequest, mailReply, smsRequest, smsCheck; saveLoadRequest, saveLoadReply, multiLoadReply, relocate, rankUpload, statistics, activityReply, groupRequest, groupReply.</summary>
     public Dictionary<string, string> Keys { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The server-list document served at GET /serverlist; null answers 404.</summary>
