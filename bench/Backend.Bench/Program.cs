@@ -13,10 +13,14 @@ using TavikMail.Runtime.Data;
 //    check) against a plain HttpClient POST of the same body to the same service server on loopback; the loop is
 //    stepped back to back while a request is out. Prints the time ratio (client / plain) and allocations per request.
 // 2. Rewriting a local store that holds 1,000 mails.
+// 3. Counting a statistics key with 100 keys pending against updating the same map, serializing it and writing it to
+//    the settings store by hand. Prints the time ratio and allocations per call.
+// 4. The object-storage transfers alone (PUT then GET of 1 MiB through pre-signed addresses) against a plain
+//    HttpClient PUT and GET of the same bytes to the same addresses, the loop stepped back to back.
 const int Requests = 2000;
 const int Rounds = 5;
 
-var keys = new[] { "banReply", "engineBan", "channelReply", "ipLocationReply", "testLoginRequest", "testLoginReply", "userDataUpload", "userDataReply", "mailRequest", "mailReply", "smsRequest", "smsCheck" }
+var keys = new[] { "banReply", "engineBan", "channelReply", "ipLocationReply", "testLoginRequest", "testLoginReply", "userDataUpload", "userDataReply", "mailRequest", "mailReply", "smsRequest", "smsCheck", "saveLoadRequest", "saveLoadReply" }
     .ToDictionary(k => k, k => k + "-" + Guid.NewGuid().ToString("N")[..8]);
 var tkau = "bench-" + Guid.NewGuid().ToString("N")[..8];
 await using var host = await LocalServicesHost.StartAsync();
@@ -42,6 +46,8 @@ client.Settings = new TavikMailSettings
 {
     TKAU = tkau,
     UserDataReplyKey = keys["userDataReply"],
+    SaveLoadRequestKey = keys["saveLoadRequest"],
+    SaveLoadReplyKey = keys["saveLoadReply"],
 };
 var signed = Measure(() =>
 {
@@ -81,7 +87,97 @@ book.LastReceivedId = 1000;
 client.SavedData!.SavedMailData["c1"] = book;
 var store = Measure(client.SaveData);
 Console.WriteLine($"store rewrite, 1,000 mails: {store.Ms:F2} ms ({new FileInfo(Path.Combine(folder, "mail.bytes")).Length:N0} bytes, target under 50 ms)");
+
+// Statistics: 100 keys pending, one more count per call.
+const int Counts = 20_000;
+client.EnableStatistics(1e9f, long.MaxValue);
+var byHand = new Dictionary<string, long>();
+for (var i = 0; i < 100; i++)
+{
+    client.UploadStatistics("key" + i, 1, false);
+    byHand["key" + i] = 1;
+}
+var counting = Measure(() =>
+{
+    for (var i = 0; i < Counts; i++)
+    {
+        client.UploadStatistics("key" + (i % 100), 1, false);
+    }
+});
+var handMade = Measure(() =>
+{
+    for (var i = 0; i < Counts; i++)
+    {
+        var key = "key" + (i % 100);
+        byHand[key] = byHand[key] + 1;
+        Engine.Storage.PersistentSettings.SetString("bench", JsonConvert.SerializeObject(byHand));
+    }
+});
+Console.WriteLine($"statistics count, 100 keys: {counting.Ms / Counts * 1000:F1} µs per call vs by hand {handMade.Ms / Counts * 1000:F1} µs  time ratio {counting.Ms / handMade.Ms:F2} (target 1.30 or less)");
+Console.WriteLine($"  allocated per call: {counting.Bytes / Counts:N0} B vs {handMade.Bytes / Counts:N0} B");
+
+// Transfers: the pre-signed addresses come from the service server once, through a signed request made here.
+const int Transfers = 20;
+var save = Path.Combine(folder, "save.bin");
+var saveBytes = new byte[1024 * 1024];
+new Random(7).NextBytes(saveBytes);
+File.WriteAllBytes(save, saveBytes);
+// Off the main thread: its context only runs when the loop is stepped.
+var (putUrl, getUrl) = Task.Run(async () =>
+{
+    var put = await PresignAsync(host.BaseUrl, "/svc/saveWithSign");
+    using var http = new HttpClient();
+    (await http.PutAsync(put, new ByteArrayContent(saveBytes))).EnsureSuccessStatusCode();
+    return (put, await PresignAsync(host.BaseUrl, "/svc/loadWithSign"));
+}).GetAwaiter().GetResult();
+var transfers = Measure(() =>
+{
+    for (var i = 0; i < Transfers; i++)
+    {
+        var put = client.OssPutObject(putUrl, save, null);
+        while (!put.IsCompleted)
+        {
+            runtime.Loop.Step(TimeSpan.FromMilliseconds(16));
+        }
+        var get = client.OssGetObject(getUrl, null);
+        while (!get.IsCompleted)
+        {
+            runtime.Loop.Step(TimeSpan.FromMilliseconds(16));
+        }
+        if (put.GetAwaiter().GetResult() != 0 || !get.GetAwaiter().GetResult())
+        {
+            throw new InvalidOperationException("A transfer failed.");
+        }
+    }
+});
+var plainTransfers = Measure(() => Task.Run(async () =>
+{
+    using var http = new HttpClient();
+    for (var i = 0; i < Transfers; i++)
+    {
+        using var content = new ByteArrayContent(File.ReadAllBytes(save));
+        (await http.PutAsync(putUrl, content)).EnsureSuccessStatusCode();
+        _ = await http.GetByteArrayAsync(getUrl);
+    }
+}).GetAwaiter().GetResult());
+Console.WriteLine($"transfers, 1 MiB PUT then GET: {transfers.Ms / Transfers:F2} ms per pair vs plain HttpClient {plainTransfers.Ms / Transfers:F2} ms  time ratio {transfers.Ms / plainTransfers.Ms:F2} (target 1.30 or less)");
+
 Directory.Delete(folder, recursive: true);
+
+async Task<string> PresignAsync(string baseUrl, string path)
+{
+    var request = new CloudSaveLoadRequest { ClientId = "bench", GameId = "bench", DeviceId = "d", GameVersion = Engine.Platform.Application.Version };
+    request.Sign = TavikMailRuntime.GenerateSign(SignTexts.SaveLoadRequest(request, keys["saveLoadRequest"]));
+    using var http = new HttpClient();
+    using var message = new HttpRequestMessage(HttpMethod.Post, baseUrl + path)
+    {
+        Content = new StringContent(JsonConvert.SerializeObject(request, TavikMailRuntime.MailSerializerSettings), Encoding.UTF8, "application/json"),
+    };
+    message.Headers.Add("TKAU", tkau);
+    using var response = await http.SendAsync(message);
+    var reply = JsonConvert.DeserializeObject<CloudSaveLoadResponse>(await response.Content.ReadAsStringAsync(), TavikMailRuntime.MailSerializerSettings);
+    return reply?.SignUrl ?? throw new InvalidOperationException("No pre-signed address: " + reply?.ErrorCode);
+}
 
 static async Task<(double Ms, long Bytes)> PlainAsync(string baseUrl, string tkau)
 {

@@ -6,7 +6,7 @@ namespace TavikMail.Runtime;
 
 /// <summary>The signature texts of the request and reply families: name=value pairs joined by "&amp;", ended by "&amp;key=" and the family's key word.</summary>
 /// <remarks>Texts go in unchanged (no escaping); an absent text adds nothing after "="; numbers are invariant decimal.</remarks>
-internal static class SignTexts
+internal static partial class SignTexts
 {
     public static string BanReply(string? clientId, string? deviceId, QueryBanInfoResponse reply, string key) =>
         Build($"ClientId={clientId}&DeviceId={deviceId}&ErrorCode={reply.ErrorCode}&StartTime={reply.StartTime}&Duration={reply.Duration}&BanReason={reply.BanReason?.Length ?? 0}", key);

@@ -47,6 +47,39 @@ public sealed class TavikMailSettings
     /// <summary>Key word of the verification-code check.</summary>
     public string SmsCheckKey = "";
 
+    /// <summary>Key word of the cloud save and load requests.</summary>
+    public string SaveLoadRequestKey = "";
+
+    /// <summary>Key word of the cloud save and load replies.</summary>
+    public string SaveLoadReplyKey = "";
+
+    /// <summary>Key word of the multi-slot load reply.</summary>
+    public string MultiLoadReplyKey = "";
+
+    /// <summary>Key word of the cloud save rename and delete requests.</summary>
+    public string RelocateKey = "";
+
+    /// <summary>Key word of the rank upload.</summary>
+    public string RankUploadKey = "";
+
+    /// <summary>Key word of the statistics upload.</summary>
+    public string StatisticsKey = "";
+
+    /// <summary>Key word of the active-activities reply.</summary>
+    public string ActivityReplyKey = "";
+
+    /// <summary>Key word of the group query request.</summary>
+    public string GroupRequestKey = "";
+
+    /// <summary>Key word of the group query reply.</summary>
+    public string GroupReplyKey = "";
+
+    /// <summary>Limit over one object-storage transfer (a save's PUT or GET); a stalled transfer ends as failed.</summary>
+    public TimeSpan TransferTimeout = TimeSpan.FromMinutes(5);
+
+    /// <summary>The largest save a download accepts, in bytes; a larger one fails the download.</summary>
+    public long MaxTransferBytes = 64 * 1024 * 1024;
+
     /// <summary>Limit over sending a request and receiving its whole reply.</summary>
     public TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 

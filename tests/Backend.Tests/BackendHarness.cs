@@ -17,6 +17,7 @@ internal sealed class BackendHarness : IDisposable
     [
         "banReply", "engineBan", "channelReply", "ipLocationReply", "testLoginRequest", "testLoginReply",
         "userDataUpload", "userDataReply", "mailRequest", "mailReply", "smsRequest", "smsCheck",
+        "saveLoadRequest", "saveLoadReply", "multiLoadReply", "relocate", "rankUpload", "statistics", "activityReply", "groupRequest", "groupReply",
     ];
 
     private static readonly HttpClient s_admin = new();
@@ -56,6 +57,15 @@ internal sealed class BackendHarness : IDisposable
             MailQueryReplyKey = keys["mailReply"],
             SmsRequestKey = keys["smsRequest"],
             SmsCheckKey = keys["smsCheck"],
+            SaveLoadRequestKey = keys["saveLoadRequest"],
+            SaveLoadReplyKey = keys["saveLoadReply"],
+            MultiLoadReplyKey = keys["multiLoadReply"],
+            RelocateKey = keys["relocate"],
+            RankUploadKey = keys["rankUpload"],
+            StatisticsKey = keys["statistics"],
+            ActivityReplyKey = keys["activityReply"],
+            GroupRequestKey = keys["groupRequest"],
+            GroupReplyKey = keys["groupReply"],
             RequestTimeout = TimeSpan.FromSeconds(5),
         };
         Apply();
@@ -107,6 +117,21 @@ internal sealed class BackendHarness : IDisposable
         {
             SynchronizationContext.SetSynchronizationContext(context);
         }
+    }
+
+    /// <summary>What the play operations changed on the service server.</summary>
+    public JsonNode PlayState() => Get("/admin/play/state");
+
+    /// <summary>The object store's objects and the requests it saw.</summary>
+    public JsonNode Objects() => Get("/admin/objects");
+
+    private JsonNode Get(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Services.Url(path));
+        using var response = Send(request);
+        response.EnsureSuccessStatusCode();
+        using var reader = new StreamReader(response.Content.ReadAsStream());
+        return JsonNode.Parse(reader.ReadToEnd())!;
     }
 
     /// <summary>Steps the loop until <paramref name="task"/> ends, then gives its result or throws its failure.</summary>

@@ -208,7 +208,8 @@ internal sealed class ServiceCall
     /// <summary>Whether the request's "sign" member is the family's signature of <paramref name="pairs"/>.</summary>
     public bool SignedWith(string pairs, string family) => ServiceSigner.Matches(Text("sign"), pairs, State.Key(family));
 
-    private JsonElement? Member(string name)
+    /// <summary>A member of the body, its name matched in any case; null when absent.</summary>
+    public JsonElement? Member(string name)
     {
         if (_body.ValueKind != JsonValueKind.Object)
         {

@@ -34,6 +34,9 @@ internal sealed class ServiceState
     /// <summary>Users admitted to each closed test.</summary>
     public Dictionary<string, HashSet<string>> TestUsers { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Saves, load intervals, leaderboards, statistics and groups, as requests changed them.</summary>
+    public PlayState Play { get; } = new();
+
     /// <summary>The state of the host that <paramref name="context"/> belongs to.</summary>
     public static ServiceState For(LocalServicesContext context) => s_byHost.GetValue(context, static _ => new ServiceState());
 
@@ -48,6 +51,7 @@ internal sealed class ServiceState
             ClientDevices.Clear();
             TestUsers.Clear();
             MailChecks.Clear();
+            Play.Clear();
         }
     }
 
@@ -61,7 +65,7 @@ internal sealed class ServiceSeed
     /// <summary>The value every request must carry in its "TKAU" header.</summary>
     public string Tkau { get; set; } = "";
 
-    /// <summary>Key words by family: banReply, engineBan, channelReply, ipLocationReply, testLoginRequest, testLoginReply, userDataUpload, userDataReply, mailRequest, mailReply, smsRequest, smsCheck.</summary>
+    /// <summary>Key words by family: banReply, engineBan, channelReply, ipLocationReply, testLoginRequest, testLoginReply, userDataUpload, userDataReply, mailRequest, mailReply, smsRequest, smsCheck; saveLoadRequest, saveLoadReply, multiLoadReply, relocate, rankUpload, statistics, activityReply, groupRequest, groupReply.</summary>
     public Dictionary<string, string> Keys { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The server-list document served at GET /serverlist; null answers 404.</summary>
@@ -85,6 +89,9 @@ internal sealed class ServiceSeed
 
     /// <summary>A code every mail query answers instead of its mails (codes such as 1, "the server failed").</summary>
     public long? MailReplyCode { get; set; }
+
+    /// <summary>Leaderboards, activities, groups and the save and statistics switches.</summary>
+    public PlaySeed Play { get; set; } = new();
 
     /// <summary>Request paths whose reply signature is written in lower case (a fault).</summary>
     public List<string> LowerCaseSignPaths { get; set; } = [];
