@@ -62,6 +62,9 @@ public class BoardSystem
     /// <summary>Whether a reply held a notice that started after the newest start time known before it; once set it stays set.</summary>
     public bool HasNewBoard => m_HasNewBoard;
 
+    /// <summary>Counts the requests started; a caller that sees it change while it waited was overtaken by a newer request.</summary>
+    internal int Generation { get; private set; }
+
     /// <summary>The newest start time known before the current request.</summary>
     public DateTime LastRequestTime => m_lastRequestTime;
 
@@ -81,6 +84,7 @@ public class BoardSystem
         using var request = WebRequest.Post(m_HostUrl, form);
         request.Timeout = _timeout;
         CancelWebRequest();
+        Generation++;
         var cancellation = new CancellationTokenSource();
         m_RequestCancellation = cancellation;
         try

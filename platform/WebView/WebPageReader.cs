@@ -39,7 +39,9 @@ public static class WebPageReader
                 var text = ReadableText(child);
                 if (text.Length > 0)
                 {
-                    var target = Uri.TryCreate(pageAddress, href, out var resolved) ? resolved.AbsoluteUri : href;
+                    // An absolute address stays as written (a page message's raw text); a relative one is resolved.
+                    var target = Uri.TryCreate(href, UriKind.Absolute, out _) ? href
+                        : Uri.TryCreate(pageAddress, href, out var resolved) ? resolved.AbsoluteUri : href;
                     blocks.Add(new WebPageBlock(WebPageBlockKind.Link, text, Href: target));
                 }
                 continue;

@@ -8,7 +8,7 @@ public static class BoardService
 {
     private static readonly HttpClient s_http = new();
 
-    public sealed record Notice(int id, string title, string? timerStart, string? timerEnd = null, string? customData = null, string[]? body = null, string? titleEn = null);
+    public sealed record Notice(int id, string title, string? timerStart, string? timerEnd = null, string? customData = null, string[]? body = null, string? titleEn = null, string? urlLink = null);
 
     public static Notice At(int id, string title, DateTime start) => new(id, title, start.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
 

@@ -15,7 +15,7 @@ namespace LocalServices.Features;
 /// notice in the order kept, and the detail of "id" when it is not 0 and listed (no "boardDetail" otherwise). A
 /// title is an item name or "group|item"; Chinese languages get the Chinese texts, others the English ones. A
 /// detail's "urlLink" is GET /boardPage/{id}?lan=..., an HTML page of the notice. PUT /admin/board replaces the
-/// notices with {"notices":[{"id","title","titleEn","timerStart","timerEnd","customData","body":[...]}]}, kept as
+/// notices with {"notices":[{"id","title","titleEn","timerStart","timerEnd","customData","body":[...],"urlLink"}]}, kept as
 /// given (times are texts, ids may repeat) so a test can make the service answer what it needs.
 /// </summary>
 internal sealed class BoardFeature : ILocalServiceFeature
@@ -78,7 +78,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
             {
                 id = detail.id,
                 timerEnd = detail.timerEnd ?? "",
-                urlLink = $"{baseUrl}/boardPage/{detail.id}?lan={Uri.EscapeDataString(lan)}",
+                urlLink = detail.urlLink ?? $"{baseUrl}/boardPage/{detail.id}?lan={Uri.EscapeDataString(lan)}",
                 customData = detail.customData ?? "",
             };
         }
@@ -194,6 +194,9 @@ internal sealed class BoardFeature : ILocalServiceFeature
         public string? customData { get; set; }
 
         public List<string>? body { get; set; }
+
+        /// <summary>The page address to give instead of the service's own page.</summary>
+        public string? urlLink { get; set; }
 
         public string TitleFor(bool chinese) => (chinese ? title : titleEn ?? title) ?? "";
     }
