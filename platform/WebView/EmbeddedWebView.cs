@@ -257,11 +257,8 @@ public sealed class EmbeddedWebView : SceneBehaviour
         scroll.Vertical = true;
 
         const float padding = 16f;
+        // The title belongs to the window's frame, which this view has not; the page's own headings say it.
         var top = padding;
-        if (title.Length > 0)
-        {
-            top = AddLine(contentRect, new WebPageBlock(WebPageBlockKind.Heading, title, Level: 1), top, padding);
-        }
         foreach (var block in blocks)
         {
             top = AddLine(contentRect, block, top, padding);
