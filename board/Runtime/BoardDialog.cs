@@ -110,14 +110,6 @@ public class BoardDialog : SceneBehaviour
         redPoint.SceneObject.SetActive(ids.Any(id => listed.Contains(id) && !IsRead(id)));
     }
 
-    /// <summary>Shows a notice: marks it read, then loads its page in a new web view; it goes on across frames and reports nothing.</summary>
-    public virtual void RefreshWebView(BoardTitle boardTitle, SceneObject itemObject)
-    {
-        ArgumentNullException.ThrowIfNull(boardTitle);
-        ArgumentNullException.ThrowIfNull(itemObject);
-        _ = ShowNoticeAsync(boardTitle, itemObject);
-    }
-
     /// <summary>Logs a message of the shown page: the raw text, its path, its scheme, then each argument as key-value.</summary>
     public virtual void WebViewOnOnMessageReceived(EmbeddedWebView webView, WebViewMessage message)
     {
@@ -129,6 +121,14 @@ public class BoardDialog : SceneBehaviour
         {
             Log.Info(Printable(key) + "-" + Printable(value));
         }
+    }
+
+    /// <summary>Shows a notice: marks it read, then loads its page in a new web view; it goes on across frames and reports nothing.</summary>
+    public virtual void RefreshWebView(BoardTitle boardTitle, SceneObject itemObject)
+    {
+        ArgumentNullException.ThrowIfNull(boardTitle);
+        ArgumentNullException.ThrowIfNull(itemObject);
+        _ = ShowNoticeAsync(boardTitle, itemObject);
     }
 
     private void OnSceneDisable()

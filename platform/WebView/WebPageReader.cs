@@ -39,8 +39,9 @@ public static class WebPageReader
                 var text = ReadableText(child);
                 if (text.Length > 0)
                 {
-                    // An absolute address stays as written (a page message's raw text); a relative one is resolved.
-                    var target = Uri.TryCreate(href, UriKind.Absolute, out _) ? href
+                    // An address with a scheme stays as written (a page message's raw text); a relative one is resolved.
+                    // (A bare "/path" must not count as absolute, as a file path does on Unix.)
+                    var target = HasScheme(href) ? href
                         : Uri.TryCreate(pageAddress, href, out var resolved) ? resolved.AbsoluteUri : href;
                     blocks.Add(new WebPageBlock(WebPageBlockKind.Link, text, Href: target));
                 }
@@ -61,6 +62,12 @@ public static class WebPageReader
             // Links inside a block follow it, so they stay reachable.
             Walk(child, pageAddress, blocks, nested);
         }
+    }
+
+    private static bool HasScheme(string href)
+    {
+        var colon = href.IndexOf(':');
+        return colon > 0 && char.IsAsciiLetter(href[0]) && href[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
     }
 
     private static string ReadableText(IElement element)

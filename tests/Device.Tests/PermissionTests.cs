@@ -230,4 +230,12 @@ public class PermissionTests
         engine.Step();
         Assert.Equal(["first 1", "second 1"], received);
     }
+
+    [Fact]
+    public void AndroidPermissionConfig_DataAsset_ReadsPermissionNames()
+    {
+        var config = Engine.Assets.DataAsset.FromJson<AndroidPermissionConfig>("""{"Permissions":["CAMERA","RECORD_AUDIO"]}""", "RequestPermission");
+        Assert.Equal([AndroidPermissions.CAMERA, AndroidPermissions.RECORD_AUDIO], config.Permissions);
+        Assert.Equal("Assets/TavikData/AndroidPermission/RequestPermission.asset", AndroidPermissionConfig.ConfigPath);
+    }
 }
