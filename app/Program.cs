@@ -136,6 +136,7 @@ namespace Player
                 {
                     Log.Info("Dialogs are confirmed without a user (--yes)");
                 }
+                Orvane.Framework.GameLauncher.LoadReportMailSettings(runtime.Folders.DataFolder);
                 try
                 {
                     SceneManager.LoadScene(FirstScene);

@@ -18,7 +18,7 @@ public sealed class CatalogTests(BuildOutput output) : IClassFixture<BuildOutput
         var catalog = File.ReadAllBytes(output.Path(catalogFolder + "/catalog.json"));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(catalog)), File.ReadAllText(output.Path(catalogFolder + "/catalog.hash")));
         var bundles = JObject.Parse(Encoding.UTF8.GetString(catalog))["bundles"]!;
-        Assert.Equal(4, bundles.Count());
+        Assert.Equal(5, bundles.Count());
         foreach (var bundle in bundles)
         {
             var bytes = File.ReadAllBytes(output.Path(bundleFolder + "/" + (string)bundle["name"]!));

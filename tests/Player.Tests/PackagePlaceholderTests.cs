@@ -20,7 +20,7 @@ public sealed class PackagePlaceholderTests
 
         var bundle = JObject.Parse(TextResources.Load("BuiltInBundle")!);
         var scene = runtime.Folders.ReadPackageText(Path.Combine(package, "Scenes", "Launch.scene.json"));
-        var launcher = JObject.Parse(scene).SelectTokens("$..components[*]").Single(c => ((string?)c["type"])!.StartsWith("Tavik.Framework.Runtime.Launcher,", StringComparison.Ordinal));
+        var launcher = JObject.Parse(scene).SelectTokens("$..components[*]").Single(c => ((string?)c["type"])!.StartsWith("Orvane.Framework.GameLauncher,", StringComparison.Ordinal));
 
         Assert.Equal("http://127.0.0.1:4321/content/{TavikCurrentChannel}/catalog.json", (string?)bundle["RemoteCatalogUrl"]);
         Assert.Equal("http://127.0.0.1:4321/checkupdate", (string?)launcher["fields"]!["m_CheckUpdatesConfigUrl"]);

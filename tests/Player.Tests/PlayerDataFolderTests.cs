@@ -57,7 +57,7 @@ public sealed class PlayerDataFolderTests
     public async Task Player_SecondOnSameDataFolder_SaysTheFolderIsInUseAndLeavesTheFirstAlone()
     {
         using var data = new TempFolder();
-        using var first = PlayerProcess.Start(["--data-dir", data.Path]);
+        using var first = PlayerProcess.Start(["--yes", "--data-dir", data.Path]);
         await first.WaitForOutputAsync("Start-up finished", Limit);
 
         var second = PlayerProcess.Run(["--frames", "5", "--data-dir", data.Path], Limit);
@@ -77,7 +77,7 @@ public sealed class PlayerDataFolderTests
     public async Task Player_StopSignal_RunsTheShutdownAndExitsWithTheSignalCode(int signal, int exitCode, string name)
     {
         using var data = new TempFolder();
-        using var player = PlayerProcess.Start(["--data-dir", data.Path]);
+        using var player = PlayerProcess.Start(["--yes", "--data-dir", data.Path]);
         await player.WaitForOutputAsync("Start-up finished", Limit);
 
         player.Signal(signal);

@@ -22,7 +22,7 @@ public sealed class PlayerStartupTests
             install.EditPackageFile("Scenes/Launch.scene.json", text => Regex.Replace(text, @"\{\s*""type"": ""Tavik\.Framework\.Runtime\.TavikFramework, [^{}]*\{[^{}]*\}\s*\},", ""));
         }
 
-        var result = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { PlayerDll = install.PlayerDll });
+        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 1, result.ToString());
         Assert.Contains(expectedLog, result.Output);

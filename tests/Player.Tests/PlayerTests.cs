@@ -12,7 +12,7 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder("player-e2e");
 
-        var result = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("headless", result.Output);
@@ -54,7 +54,7 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder();
 
-        var result = PlayerProcess.Run(["--frames", "60", "--services", value, "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--services", value, "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains(expected, result.Output);
@@ -80,8 +80,8 @@ public sealed partial class PlayerTests
         using var second = new TempFolder();
 
         var runs = await Task.WhenAll(
-            Task.Run(() => PlayerProcess.Run(["--frames", "90", "--data-dir", first.Path], Limit)),
-            Task.Run(() => PlayerProcess.Run(["--frames", "90", "--data-dir", second.Path], Limit)));
+            Task.Run(() => PlayerProcess.Run(["--yes", "--frames", "90", "--data-dir", first.Path], Limit)),
+            Task.Run(() => PlayerProcess.Run(["--yes", "--frames", "90", "--data-dir", second.Path], Limit)));
 
         var ports = runs.Select(r =>
         {
@@ -99,7 +99,7 @@ public sealed partial class PlayerTests
         using var root = new TempFolder("player-shot");
         var shot = root.Combine("frame.png");
 
-        var result = PlayerProcess.Run(["--frames", "45", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
+        var result = PlayerProcess.Run(["--yes", "--frames", "45", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), result.ToString());
@@ -109,7 +109,8 @@ public sealed partial class PlayerTests
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var background = Raylib.GetImageColor(image, 640, 600);
-            var panel = Raylib.GetImageColor(image, 1200, 20);
+            // Clear of the overlay's text and of the sample's clock in the top-right corner.
+            var panel = Raylib.GetImageColor(image, 1000, 100);
             Assert.Equal((24, 28, 38), (background.R, background.G, background.B));
             Assert.True(panel.R + panel.G + panel.B < background.R + background.G + background.B, "the overlay panel is not drawn");
             var bright = 0;
@@ -140,7 +141,7 @@ public sealed partial class PlayerTests
         var font = Path.Combine(install.PackageData, "Fonts", "wqy-microhei.ttf");
         File.Delete(font);
 
-        var result = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
+        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("window", result.Output);

@@ -14,6 +14,8 @@ public class CoreHotFix
     /// <summary>The registered user-interface component.</summary>
     public static UIComponent? UI { get; protected set; }
 
+    internal static void ClearForTests() => UI = null;
+
     /// <summary>Publishes the user-interface component and connects its messages to <see cref="CoreMain"/>'s bridge.</summary>
     public virtual void InitComponents()
     {

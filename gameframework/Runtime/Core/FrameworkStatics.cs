@@ -1,4 +1,5 @@
 using Tavik.Framework.Runtime.Base;
+using Tavik.Framework.Runtime.HotFix;
 using Tavik.Framework.Runtime.HotFix.Base;
 
 namespace Tavik.Framework.Runtime;
@@ -13,6 +14,8 @@ internal static class FrameworkStatics
         TavikFrameworkHotFixComponent.ClearRegistry();
         ComponentConfig.ClearRegistry();
         CoreMain.ClearBridge();
+        CoreHotFix.ClearForTests();
+        Utility.ClearForTests();
         TavikFramework.OnUpdate = null;
         TavikFramework.OnFrameworkDestroy = null;
         TavikFramework.BeforeMainOnLauncher = null;

@@ -1,0 +1,7 @@
+namespace Tavik.Framework.Runtime.UI.Authoring;
+
+/// <summary>Authoring marker of form types.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class UIFormBaseAttribute : Attribute
+{
+}

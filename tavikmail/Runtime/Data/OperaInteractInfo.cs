@@ -1,0 +1,21 @@
+namespace TavikMail.Runtime.Data;
+
+/// <summary>One interaction with a player work, kept in the works store.</summary>
+[Serializable]
+public sealed class OperaInteractInfo
+{
+    public string? OwnerId { get; set; }
+
+    public string? OperaId { get; set; }
+
+    public long ActionType { get; set; }
+
+    public string? ActionData { get; set; }
+
+    public string? Name { get; set; }
+
+    public string? Info { get; set; }
+
+    /// <summary>Seconds since 1970-01-01 UTC.</summary>
+    public long Time { get; set; }
+}

@@ -1,0 +1,188 @@
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Tasks;
+using TavikMail.Runtime.Data;
+
+namespace TavikMail.Runtime;
+
+public partial class TavikMailRuntime
+{
+    private IMailUpdate? _mailUpdate;
+    private string? _currentClientId;
+    private string? _currentChannel;
+    private CancellationTokenSource? _cancellationTokenSource;
+    private bool _isEnabled = true;
+    private int _mailStarts;
+
+    /// <summary>Starts the mail check of <paramref name="clientId"/>: a check at once, then one every <c>checkDuration</c> seconds of game time.</summary>
+    /// <remarks>Replaces any running check. A stored book is reported through <paramref name="update"/> before the first answer.</remarks>
+    /// <param name="clientId">Whose mail; null starts nothing.</param>
+    /// <param name="channel">The channel the mails are meant for.</param>
+    /// <param name="update">Receives the outcomes.</param>
+    /// <param name="gotRewardIds">Mails whose rewards the game has already given out.</param>
+    /// <param name="deviceId">The device id sent with each check; empty uses the device's own.</param>
+    /// <param name="ignoreDeviceCheck">Ask the server not to check the device.</param>
+    public void CheckMails(string clientId, string channel, IMailUpdate update, List<long>? gotRewardIds, string deviceId, bool ignoreDeviceCheck) =>
+        StartMailCheckAsync(clientId, channel, update, gotRewardIds, deviceId, ignoreDeviceCheck).Forget();
+
+    /// <summary>Restarts the running mail check with a check at once.</summary>
+    public void CheckMailsImmediately(string deviceId, bool ignoreDeviceCheck)
+    {
+        if (!_isEnabled)
+        {
+            Log.Warning("检测邮件功能已关闭！");
+            return;
+        }
+        if (string.IsNullOrEmpty(_currentClientId))
+        {
+            Log.Warning("Client为空，请检查是否之前未调用过CheckMails函数");
+            return;
+        }
+        RestartMailLoopAsync(_currentClientId, deviceId, ignoreDeviceCheck).Forget();
+    }
+
+    /// <summary>Stops mail checks for the rest of this object's life; the running loop ends after its current wait.</summary>
+    public void DisableMailCheck() => _isEnabled = false;
+
+    private async Task StartMailCheckAsync(string clientId, string channel, IMailUpdate update, List<long>? gotRewardIds, string deviceId, bool ignoreDeviceCheck)
+    {
+        var start = ++_mailStarts;
+        _mailUpdate = update;
+        _currentClientId = clientId;
+        _currentChannel = channel;
+        if (clientId is null)
+        {
+            return;
+        }
+        if (!_inited)
+        {
+            await InitData();
+            _inited = true;
+        }
+        if (_savedData!.SavedMailData.TryGetValue(clientId, out var book))
+        {
+            book.RestoreRewardMailState(gotRewardIds);
+            if (clientId == _currentClientId && _mailUpdate is not null)
+            {
+                _mailUpdate.OnMailUpdateSuccess(book);
+            }
+        }
+        else
+        {
+            book = new ClientMailData();
+            book.RestoreRewardMailState(gotRewardIds);
+            _savedData.SavedMailData[clientId] = book;
+        }
+        // Starts that waited for the same load resume in any order: only the latest may run a loop.
+        if (start != _mailStarts)
+        {
+            return;
+        }
+        await MailLoopAsync(clientId, firstCheck: true, deviceId, ignoreDeviceCheck, RenewLoopSource());
+    }
+
+    private async Task RestartMailLoopAsync(string clientId, string deviceId, bool ignoreDeviceCheck)
+    {
+        var start = ++_mailStarts;
+        // A restart right after CheckMails may come before the store has loaded.
+        await InitData();
+        if (start != _mailStarts)
+        {
+            return;
+        }
+        await MailLoopAsync(clientId, firstCheck: false, deviceId, ignoreDeviceCheck, RenewLoopSource());
+    }
+
+    private CancellationTokenSource RenewLoopSource()
+    {
+        if (_cancellationTokenSource is { IsCancellationRequested: false } running)
+        {
+            running.Cancel();
+        }
+        _cancellationTokenSource = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
+        return _cancellationTokenSource;
+    }
+
+    // Each loop waits on the source it was started with, so a restart leaves exactly one loop going.
+    private async Task MailLoopAsync(string clientId, bool firstCheck, string deviceId, bool ignoreDeviceCheck, CancellationTokenSource source)
+    {
+        var interval = TimeSpan.FromSeconds(checkDuration);
+        var token = source.Token;
+        var first = firstCheck;
+        while (!token.IsCancellationRequested)
+        {
+            await CheckNewMails(clientId, first, deviceId, ignoreDeviceCheck);
+            first = false;
+            try
+            {
+                await EngineTasks.Delay(interval, token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (!_isEnabled)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task CheckNewMails(string clientId, bool isFirstCheck, string deviceId, bool ignoreDeviceCheck)
+    {
+        if (string.IsNullOrEmpty(deviceId))
+        {
+            deviceId = Device.UniqueId;
+        }
+        if (!_savedData!.SavedMailData.TryGetValue(clientId, out var book))
+        {
+            book = new ClientMailData();
+            _savedData.SavedMailData[clientId] = book;
+        }
+        var request = new ValidMailRequest
+        {
+            RecievedId = book.LastReceivedId,
+            ClientId = clientId,
+            Channel = _currentChannel,
+            Version = Application.Version,
+            First = ignoreDeviceCheck ? 0 : isFirstCheck ? 1 : 2,
+            DeviceId = deviceId,
+        };
+        request.Sign = GenQueryMailSign(request);
+        var reply = await PostAsync<ValidMailResponse>("/mailsWithSign", request, r => CheckMailQuerySign(request, r), emptyBody: ReplyKind.Empty);
+        if (Lifetime.IsCancellationRequested)
+        {
+            return;
+        }
+        var update = clientId == _currentClientId ? _mailUpdate : null;
+        switch (reply.Kind)
+        {
+            case ReplyKind.NoReply:
+                update?.OnMailUpdateFailed(book, "网络异常");
+                break;
+            case ReplyKind.Malformed:
+                // A bad answer ends this check only; the loop asks again after its wait.
+                Log.Warning("Mail check: the reply is not valid JSON: " + reply.Error!.Message);
+                break;
+            case ReplyKind.BadSign:
+                update?.OnMailUpdateFailed(book, "签名验证失败");
+                break;
+            case ReplyKind.Ok:
+                var record = reply.Record!;
+                if (record.ErrorCode == Success && record.Mails is { Count: > 0 } mails)
+                {
+                    book.UpdateReceiveMails(mails);
+                    update?.OnMailUpdateSuccess(book);
+                }
+                else if (record.ErrorCode == OssNotExist)
+                {
+                    update?.OnMailUpdateFailed(book, "服务器响应失败");
+                }
+                else if (record.ErrorCode == ErrorDeviceMissMatch)
+                {
+                    update?.OnOtherDeviceLogin();
+                }
+                break;
+        }
+    }
+}

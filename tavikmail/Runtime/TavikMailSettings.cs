@@ -1,0 +1,61 @@
+namespace TavikMail.Runtime;
+
+/// <summary>The deployment settings of the backend client: the access header, the signing key words and the limits.</summary>
+/// <remarks>
+/// Set in the first scene (or by code); the service server keeps its own copy of the key words. None of these values has a
+/// built-in default, and none is ever logged: an empty one draws a warning naming the setting only.
+/// </remarks>
+[Serializable]
+public sealed class TavikMailSettings
+{
+    /// <summary>The value of the "TKAU" header sent with every request.</summary>
+    public string TKAU = "";
+
+    /// <summary>Key word of the ban query's reply.</summary>
+    public string BanReplyKey = "";
+
+    /// <summary>Key word of the self-reported ban request.</summary>
+    public string EngineBanRequestKey = "";
+
+    /// <summary>Key word of the channel query's reply.</summary>
+    public string ChannelReplyKey = "";
+
+    /// <summary>Key word of the IP-location reply.</summary>
+    public string IpLocationReplyKey = "";
+
+    /// <summary>Key word of the test-login request.</summary>
+    public string TestLoginRequestKey = "";
+
+    /// <summary>Key word of the test-login reply.</summary>
+    public string TestLoginReplyKey = "";
+
+    /// <summary>Key word of the user-data upload.</summary>
+    public string UserDataUploadKey = "";
+
+    /// <summary>Key word of the user-data query's reply.</summary>
+    public string UserDataReplyKey = "";
+
+    /// <summary>Key word of the mail query request.</summary>
+    public string MailQueryRequestKey = "";
+
+    /// <summary>Key word of the mail query's reply.</summary>
+    public string MailQueryReplyKey = "";
+
+    /// <summary>Key word of the text-message request.</summary>
+    public string SmsRequestKey = "";
+
+    /// <summary>Key word of the verification-code check.</summary>
+    public string SmsCheckKey = "";
+
+    /// <summary>Limit over sending a request and receiving its whole reply.</summary>
+    public TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Limit of the server-list document's read.</summary>
+    public TimeSpan ServerListTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>The largest reply body accepted, in bytes; a larger one counts as no reply.</summary>
+    public long MaxResponseBytes = 4 * 1024 * 1024;
+
+    /// <summary>Never prints the values.</summary>
+    public override string ToString() => nameof(TavikMailSettings);
+}
