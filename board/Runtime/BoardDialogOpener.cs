@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Scene;
+using Engine.Tasks;
 using Engine.UI;
 
 namespace Board.Runtime;
@@ -11,8 +12,8 @@ namespace Board.Runtime;
 /// closes it), or once at start when told to; for scenes that show the board without game code.
 /// </summary>
 /// <remarks>
-/// Main thread only. The dialog is built on first use, beside this object, after the launcher made the catalog's
-/// bundles reachable; the address set here (a first-scene setting, so it can name the local services) replaces the
+/// Main thread only. The dialog is built on first use, beside this object, once the launcher has initialised the
+/// catalog; the address set here (a first-scene setting, so it can name the local services) replaces the
 /// template's before the dialog's first request.
 /// </remarks>
 public class BoardDialogOpener : SceneBehaviour
@@ -61,10 +62,17 @@ public class BoardDialogOpener : SceneBehaviour
         _building = true;
         try
         {
+            // The launcher initialises the catalog; reading it earlier would race its start-up.
+            var catalog = EngineRuntime.Require().Catalog;
+            await EngineTasks.WaitUntil(() => catalog.IsInitialized || !IsAlive);
+            if (!IsAlive)
+            {
+                return;
+            }
             SceneObject root;
             try
             {
-                root = await EngineRuntime.Require().Catalog.InstantiateAsync(m_DialogTemplate, Transform.Parent ?? Transform);
+                root = await catalog.InstantiateAsync(m_DialogTemplate, Transform.Parent ?? Transform);
             }
             catch (Exception exception) when (exception is AssetCatalogException or SceneFileException or InvalidOperationException or KeyNotFoundException)
             {

@@ -16,7 +16,7 @@ public sealed class BoardWindowTests
             text.Replace("\"m_HostUrl\": \"{LocalServices}/boardRequest\"", "\"m_HostUrl\": \"{LocalServices}/boardRequest\", \"m_OpenOnStart\": true", StringComparison.Ordinal));
         var shot = root.Combine("board.png");
 
-        var result = PlayerProcess.Run(["--frames", "150", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit,
+        var result = PlayerProcess.Run(["--yes", "--frames", "150", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit,
             new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 0, result.ToString());
