@@ -1,0 +1,13 @@
+namespace Board.Runtime;
+
+/// <summary>One notice of the service's title list (a reply record).</summary>
+public class BoardTitle
+{
+    public int id;
+
+    /// <summary>An item name, or a group name, "|" and an item name.</summary>
+    public string? title;
+
+    /// <summary>The notice's start, local time, "yyyy-MM-dd HH:mm:ss".</summary>
+    public string? timerStart;
+}

@@ -1,0 +1,2 @@
+// The engine run is process-wide; tests that start one must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

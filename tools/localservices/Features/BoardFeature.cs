@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace LocalServices.Features;
+
+/// <summary>
+/// The notice board service. POST /boardRequest with the form fields "gameType", "channel", "id" and "lan" answers
+/// {"boardTitles":[{"id","title","timerStart"}...],"boardDetail":{"id","timerEnd","urlLink","customData"}}: every
+/// notice in the order kept, and the detail of "id" when it is not 0 and listed (no "boardDetail" otherwise). A
+/// title is an item name or "group|item"; Chinese languages get the Chinese texts, others the English ones. A
+/// detail's "urlLink" is GET /boardPage/{id}?lan=..., an HTML page of the notice. PUT /admin/board replaces the
+/// notices with {"notices":[{"id","title","titleEn","timerStart","timerEnd","customData","body":[...],"urlLink"}]}, kept as
+/// given (times are texts, ids may repeat) so a test can make the service answer what it needs.
+/// </summary>
+internal sealed class BoardFeature : ILocalServiceFeature
+{
+    private const int MaxBodyBytes = 256 * 1024;
+    private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly Lock _lock = new();
+    private List<Notice> _notices = [];
+
+    public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
+    {
+        _notices = Seed(context.TimeProvider.GetLocalNow().DateTime);
+        endpoints.MapPost("/boardRequest", RequestAsync);
+        endpoints.MapGet("/boardPage/{id:int}", PageAsync);
+        endpoints.MapPut("/admin/board", ReplaceAsync);
+    }
+
+    private async Task RequestAsync(HttpContext http)
+    {
+        if (!http.Request.HasFormContentType)
+        {
+            await BadRequestAsync(http, "the request is not a form");
+            return;
+        }
+        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var gameType = form["gameType"].ToString();
+        var lan = form["lan"].ToString();
+        if (gameType.Length == 0 || lan.Length == 0 || !form.ContainsKey("channel"))
+        {
+            await BadRequestAsync(http, "gameType, channel and lan are required");
+            return;
+        }
+        if (!int.TryParse(form["id"].ToString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+        {
+            await BadRequestAsync(http, "id is not a number");
+            return;
+        }
+        var chinese = IsChinese(lan);
+        List<Notice> notices;
+        lock (_lock)
+        {
+            notices = _notices;
+        }
+        var reply = new Reply
+        {
+            boardTitles = notices.Select(n => new TitleRecord { id = n.id, title = n.TitleFor(chinese), timerStart = n.timerStart }).ToList(),
+        };
+        var detail = id == 0 ? null : notices.FirstOrDefault(n => n.id == id);
+        if (detail is not null)
+        {
+            var baseUrl = $"{http.Request.Scheme}://{http.Request.Host}";
+            reply.boardDetail = new DetailRecord
+            {
+                id = detail.id,
+                timerEnd = detail.timerEnd ?? "",
+                urlLink = detail.urlLink ?? $"{baseUrl}/boardPage/{detail.id}?lan={Uri.EscapeDataString(lan)}",
+                customData = detail.customData ?? "",
+            };
+        }
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(JsonSerializer.Serialize(reply, s_json), http.RequestAborted);
+    }
+
+    private Task PageAsync(HttpContext http, int id)
+    {
+        Notice? notice;
+        lock (_lock)
+        {
+            notice = _notices.FirstOrDefault(n => n.id == id);
+        }
+        if (notice is null)
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return http.Response.WriteAsync("no such notice", http.RequestAborted);
+        }
+        var chinese = IsChinese(http.Request.Query["lan"].ToString());
+        var title = notice.TitleFor(chinese);
+        var item = title.Contains('|') ? title[(title.IndexOf('|') + 1)..] : title;
+        var html = HtmlEncoder.Default;
+        var page = new StringBuilder();
+        page.Append("<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>").Append(html.Encode(item)).Append("</title>")
+            .Append("<style>body{font-family:sans-serif}</style><script>window.notice=").Append(notice.id).Append(";</script></head><body>")
+            .Append("<h1>").Append(html.Encode(item)).Append("</h1>")
+            .Append("<p>").Append(html.Encode((chinese ? "开始: " : "Starts: ") + notice.timerStart)).Append("</p>");
+        var body = notice.body ?? [];
+        if (body.Count > 0)
+        {
+            page.Append("<p>").Append(html.Encode(body[0])).Append("</p>");
+        }
+        if (body.Count > 1)
+        {
+            page.Append("<ul>");
+            foreach (var line in body.Skip(1))
+            {
+                page.Append("<li>").Append(html.Encode(line)).Append("</li>");
+            }
+            page.Append("</ul>");
+        }
+        page.Append("<p><a href=\"board://close?id=").Append(notice.id).Append("\">").Append(chinese ? "关闭" : "Close").Append("</a></p></body></html>");
+        http.Response.ContentType = "text/html; charset=utf-8";
+        return http.Response.WriteAsync(page.ToString(), http.RequestAborted);
+    }
+
+    private async Task ReplaceAsync(HttpContext http)
+    {
+        List<Notice> notices;
+        try
+        {
+            if (http.Request.ContentLength is > MaxBodyBytes)
+            {
+                throw new JsonException($"the body is larger than {MaxBodyBytes} bytes");
+            }
+            var set = await JsonSerializer.DeserializeAsync<NoticeSet>(http.Request.Body, s_json, http.RequestAborted);
+            notices = set?.notices ?? throw new JsonException("\"notices\" is missing");
+            if (notices.Any(n => n is null || n.title is null))
+            {
+                throw new JsonException("every notice needs a title");
+            }
+        }
+        catch (JsonException exception)
+        {
+            await BadRequestAsync(http, "bad notices: " + exception.Message);
+            return;
+        }
+        lock (_lock)
+        {
+            _notices = notices;
+        }
+        http.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    private static Task BadRequestAsync(HttpContext http, string message)
+    {
+        http.Response.StatusCode = StatusCodes.Status400BadRequest;
+        return http.Response.WriteAsync(message, http.RequestAborted);
+    }
+
+    private static bool IsChinese(string lan) => lan is "ChineseSimplified" or "ChineseTraditional" or "Chinese";
+
+    private static List<Notice> Seed(DateTime now)
+    {
+        string At(int days) => now.Date.AddDays(days).AddHours(10).ToString(TimeFormat, CultureInfo.InvariantCulture);
+        return
+        [
+            new() { id = 101, title = "活动|新春庆典", titleEn = "Events|Spring festival", timerStart = At(-3), timerEnd = At(11), body = ["新春庆典开始了!", "每日登录领取红包", "限时商店开放"] },
+            new() { id = 102, title = "活动|周末双倍", titleEn = "Events|Double weekend", timerStart = At(-1), timerEnd = At(2), body = ["周末经验翻倍。"] },
+            new() { id = 201, title = "维护|服务器维护", titleEn = "Maintenance|Server maintenance", timerStart = At(1), timerEnd = At(1), body = ["明天上午维护两小时。", "维护期间无法登录"] },
+            new() { id = 301, title = "欢迎来到游戏", titleEn = "Welcome", timerStart = At(-30), timerEnd = At(365), body = ["感谢你的游玩!"] },
+        ];
+    }
+
+    private sealed class NoticeSet
+    {
+        public List<Notice>? notices { get; set; }
+    }
+
+    private sealed class Notice
+    {
+        public int id { get; set; }
+
+        public string? title { get; set; }
+
+        public string? titleEn { get; set; }
+
+        public string? timerStart { get; set; }
+
+        public string? timerEnd { get; set; }
+
+        public string? customData { get; set; }
+
+        public List<string>? body { get; set; }
+
+        /// <summary>The page address to give instead of the service's own page.</summary>
+        public string? urlLink { get; set; }
+
+        public string TitleFor(bool chinese) => (chinese ? title : titleEn ?? title) ?? "";
+    }
+
+    private sealed class Reply
+    {
+        public List<TitleRecord> boardTitles { get; set; } = [];
+
+        public DetailRecord? boardDetail { get; set; }
+    }
+
+    private sealed class TitleRecord
+    {
+        public int id { get; set; }
+
+        public string title { get; set; } = "";
+
+        public string? timerStart { get; set; }
+    }
+
+    private sealed class DetailRecord
+    {
+        public int id { get; set; }
+
+        public string timerEnd { get; set; } = "";
+
+        public string urlLink { get; set; } = "";
+
+        public string customData { get; set; } = "";
+    }
+}
