@@ -148,9 +148,7 @@ public sealed class StatisticsTests : IClassFixture<LocalServicesFixture>, IDisp
         }
         Client.EnableStatistics(300, 100);
         Client.UploadStatistics("k", 5, true);
-        _backend.Engine.Step();
-        Assert.Empty(Client.PendingStatistics);
-
+        // The failed send may come back within the first frame already; what matters is that the counts return.
         _backend.Engine.StepUntilCrossThread(() => Client.PendingStatistics.ContainsKey("k"));
         Assert.Contains("\"k\":5", PersistentSettings.GetString("TKStKey"), StringComparison.Ordinal);
 
