@@ -130,6 +130,7 @@ public sealed class StatisticsTests : IClassFixture<LocalServicesFixture>, IDisp
     [InlineData("not JSON")]
     public void Send_Fails_CountsArePutBackStoredAndSentNextTime(string kind)
     {
+        var failure = kind == "not JSON" ? "上传统计数据时发生异常: " : "上传统计数据失败, 等待下次上传！！";
         switch (kind)
         {
             case "server error":
@@ -148,8 +149,9 @@ public sealed class StatisticsTests : IClassFixture<LocalServicesFixture>, IDisp
         }
         Client.EnableStatistics(300, 100);
         Client.UploadStatistics("k", 5, true);
-        // The failed send may come back within the first frame already; what matters is that the counts return.
-        _backend.Engine.StepUntilCrossThread(() => Client.PendingStatistics.ContainsKey("k"));
+        // The failed send may come back within its first frame already: wait for its failure, then the counts.
+        _backend.Engine.StepUntilCrossThread(() =>
+            _backend.Engine.Logs.AllMessages.Any(m => m.Contains(failure, StringComparison.Ordinal)) && Client.PendingStatistics.ContainsKey("k"));
         Assert.Contains("\"k\":5", PersistentSettings.GetString("TKStKey"), StringComparison.Ordinal);
 
         _backend.Seed.Remove("play");
