@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs the tests on this machine: first installs what a fresh Debian machine lacks (a virtual screen, Mesa's
 # software GL and the X libraries the window needs, a C compiler and linker for the native KCP library), then runs
-# `dotnet test Tavik.slnx` with any extra arguments given to this script.
+# builds the solution and runs `dotnet test Tavik.slnx --no-build` with any extra arguments given to this script.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -45,4 +45,7 @@ if ! command -v dotnet >/dev/null; then
   exit 1
 fi
 
-exec dotnet test Tavik.slnx "$@"
+# Build everything first: tests read what the build step writes (artifacts/build), and a solution-wide
+# `dotnet test` starts each test project as soon as that project is built.
+dotnet build Tavik.slnx -nologo -clp:ErrorsOnly || { say "the build failed"; exit 1; }
+exec dotnet test Tavik.slnx --no-build "$@"

@@ -23,13 +23,18 @@ public sealed class UISampleTests : IDisposable
 
     public UISampleTests()
     {
+        var built = Path.Combine(RepositoryRoot(), "artifacts", "build", "package");
+        if (!Directory.Exists(built))
+        {
+            // Checked before the engine starts, so a missing build fails this test only.
+            throw new DirectoryNotFoundException($"{built} is missing: build Tavik.slnx first.");
+        }
         _engine = new TestEngine(configure: o => o with { ScreenWidth = 1280, ScreenHeight = 720 });
         _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
         _host = new HeadlessWindowHost();
         _host.Attach(_engine.Runtime);
         var root = RepositoryRoot();
         // The build step's package (catalog, bundles, records, the filled bundle list) with the app's first scene.
-        var built = Path.Combine(root, "artifacts", "build", "package");
         foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(_engine.PackageDataFolder, Path.GetRelativePath(built, file));
