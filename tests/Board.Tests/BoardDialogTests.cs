@@ -17,7 +17,8 @@ public class BoardDialogTests(LocalServicesFixture services) : IClassFixture<Loc
         engine.Await(BoardService.SetAsync(services, notices));
         var dialog = BoardScene.Build(services.Url("/boardRequest"));
         dialog.RequestAndShow();
-        engine.StepUntilCrossThread(() => BoardScene.Bar(dialog).ChildCount > 0 && dialog.CurrentWebView?.Blocks.Count > 0);
+        // The bound only limits a hang: the first fetch also loads the page reader while other test runs load the machine.
+        engine.StepUntilCrossThread(() => BoardScene.Bar(dialog).ChildCount > 0 && dialog.CurrentWebView?.Blocks.Count > 0, TimeSpan.FromSeconds(30));
         return dialog;
     }
 
@@ -219,7 +220,7 @@ public class BoardDialogTests(LocalServicesFixture services) : IClassFixture<Loc
         BoardScene.Click(BoardScene.Item(dialog, "B"));
         engine.Step();
         dialog.RequestAndShow();
-        engine.StepUntilCrossThread(() => dialog.CurrentWebView?.Blocks.Count > 0 && dialog.m_BoardSystem.Details[1] is not null);
+        engine.StepUntilCrossThread(() => dialog.CurrentWebView?.Blocks.Count > 0 && dialog.m_BoardSystem.Details[1] is not null, TimeSpan.FromSeconds(30));
         engine.Step(5);
 
         // The refresh rebuilt the items and reopened the first; the overtaken request logged nothing (no error line).
