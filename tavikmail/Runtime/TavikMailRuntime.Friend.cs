@@ -273,7 +273,8 @@ public partial class TavikMailRuntime
         }
     }
 
-    private void PollFriendsOnce(QueryInteractResponse? reply, CancellationToken token)
+    /// <summary>Stores what one poll reply brought into the held record and starts the list refreshes it calls for.</summary>
+    internal void PollFriendsOnce(QueryInteractResponse? reply, CancellationToken token)
     {
         var refreshRequests = false;
         var refreshFriends = false;
