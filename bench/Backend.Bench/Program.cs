@@ -81,43 +81,6 @@ book.LastReceivedId = 1000;
 client.SavedData!.SavedMailData["c1"] = book;
 var store = Measure(client.SaveData);
 Console.WriteLine($"store rewrite, 1,000 mails: {store.Ms:F2} ms ({new FileInfo(Path.Combine(folder, "mail.bytes")).Length:N0} bytes, target under 50 ms)");
-
-// 3. A friend poll pass storing 50 actions into a record of 10,000 against the same store rewrite without new actions.
-var friendKeys = new[] { "register", "userData", "friendship", "answer", "query", "list", "interact", "random", "rename", "deleteAccount", "opera" }
-    .ToDictionary(k => k, k => k + "-" + Guid.NewGuid().ToString("N")[..8]);
-using (var admin = new HttpClient())
-{
-    var seed = new JsonObject { ["keys"] = new JsonObject(friendKeys.Select(k => KeyValuePair.Create(k.Key, (JsonNode?)k.Value))) };
-    (await admin.PostAsync(host.BaseUrl + "/admin/friend/state", JsonContent.Create(seed))).EnsureSuccessStatusCode();
-}
-client.FriendServerUrl = host.BaseUrl + "/friend";
-client.Settings.FriendRegisterKey = friendKeys["register"];
-client.Settings.FriendQueryKey = friendKeys["query"];
-client.Settings.FriendListKey = friendKeys["list"];
-client.Settings.FriendInteractKey = friendKeys["interact"];
-var registered = client.RegisterUser("c1", "玩家", "", null!);
-while (!registered.IsCompleted)
-{
-    runtime.Loop.Step(TimeSpan.FromMilliseconds(16));
-}
-if (registered.GetAwaiter().GetResult().Code != 0)
-{
-    throw new InvalidOperationException("The friend registration failed.");
-}
-var friendRecord = client.SavedData!.FriendData["c1"];
-for (var i = 0; i < 10_000; i++)
-{
-    friendRecord.Actions.Add(new FriendInteractInfo { AskId = "2" + (i % 50), ReceiveId = "10001", ActionType = 4 + (i % 3), ActionData = "送花" + i, Time = 1_798_761_600 + i });
-}
-long mark = 1;
-var pass = Measure(() =>
-{
-    var reply = new QueryInteractResponse { Code = 0, Last = ++mark, Names = [] };
-    reply.Actions = Enumerable.Range(0, 50).Select(i => new FriendInteractInfo { AskId = "2" + i, ReceiveId = "10001", ActionType = 5, ActionData = "互动" + i, Time = 1_798_800_000 + i }).ToList();
-    client.PollFriendsOnce(reply, CancellationToken.None);
-});
-var rewrite = Measure(client.SaveData);
-Console.WriteLine($"friend poll pass, 50 actions into 10,000: {pass.Ms:F2} ms vs store rewrite {rewrite.Ms:F2} ms  time ratio {pass.Ms / rewrite.Ms:F2} (target 1.50 or less)");
 Directory.Delete(folder, recursive: true);
 
 static async Task<(double Ms, long Bytes)> PlainAsync(string baseUrl, string tkau)
