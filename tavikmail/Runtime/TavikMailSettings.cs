@@ -79,6 +79,38 @@ public sealed class TavikMailSettings
 
     /// <summary>The largest save a download accepts, in bytes; a larger one fails the download.</summary>
     public long MaxTransferBytes = 64 * 1024 * 1024;
+    /// <summary>Key word of the friend-server registration request and reply.</summary>
+    public string FriendRegisterKey = "";
+
+    /// <summary>Key word of the friend-server user-data upload and user-query reply.</summary>
+    public string FriendUserDataKey = "";
+
+    /// <summary>Key word of the friendship request and friend deletion.</summary>
+    public string FriendshipKey = "";
+
+    /// <summary>Key word of the answer to a friend request.</summary>
+    public string FriendAnswerKey = "";
+
+    /// <summary>Key word of the friend-server queries (user, friends, requests).</summary>
+    public string FriendQueryKey = "";
+
+    /// <summary>Key word of the friend-list and request-list replies.</summary>
+    public string FriendListKey = "";
+
+    /// <summary>Key word of the friend interactions and the interaction query with its reply.</summary>
+    public string FriendInteractKey = "";
+
+    /// <summary>Key word of the random-user request and reply.</summary>
+    public string FriendRandomKey = "";
+
+    /// <summary>Key word of the friend-server rename.</summary>
+    public string FriendRenameKey = "";
+
+    /// <summary>Key word of the friend-account deletion.</summary>
+    public string FriendDeleteAccountKey = "";
+
+    /// <summary>Key word of the every works request and the judge reply.</summary>
+    public string OperaKey = "";
 
     /// <summary>Limit over sending a request and receiving its whole reply.</summary>
     public TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);

@@ -1,3 +1,5 @@
+using Newtonsoft.Json;
+
 namespace TavikMail.Runtime.Data;
 
 /// <summary>One interaction between two friend-server users, kept in the friend store.</summary>
@@ -14,4 +16,8 @@ public sealed class FriendInteractInfo
 
     /// <summary>Seconds since 1970-01-01 UTC.</summary>
     public long Time { get; set; }
+
+    /// <summary><see cref="Time"/> as a local date-time, also when it is 0.</summary>
+    [JsonIgnore]
+    public DateTime ActionTime => MailInfo.ConvertTotalSecondsToDateTime(Time);
 }

@@ -1,0 +1,186 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace LocalServices.Features;
+
+/// <summary>The friend server: friends and player works under "/friend", each path matched exactly; every request sign checked, every signed reply signed.</summary>
+/// <remarks>
+/// POST /admin/friend/state with {"keys": {...}} replaces the state with an empty one under those key words;
+/// GET /admin/friend/state shows the operation paths received and the users.
+/// </remarks>
+internal sealed class FriendServer : ILocalServiceFeature
+{
+    public const string Prefix = "/friend";
+    private const int MaxBodyBytes = 1024 * 1024;
+
+    private static readonly Dictionary<string, Func<FriendCall, object>> s_routes = new(StringComparer.Ordinal)
+    {
+        ["/register"] = FriendRoutes.Register,
+        ["/queryuser"] = FriendRoutes.QueryUser,
+        ["/uploaduserinfo"] = FriendRoutes.UploadUserInfo,
+        ["/rename"] = FriendRoutes.Rename,
+        ["/deleteaccount"] = FriendRoutes.DeleteAccount,
+        ["/queryfriends"] = FriendRoutes.QueryFriends,
+        ["/querymakefriend"] = FriendRoutes.QueryRequests,
+        ["/makefriend"] = FriendRoutes.MakeFriend,
+        ["/deletefriend"] = FriendRoutes.DeleteFriend,
+        ["/handlemakefriend"] = FriendRoutes.HandleFriend,
+        ["/interact"] = FriendRoutes.Interact,
+        ["/queryinteract"] = FriendRoutes.QueryInteract,
+        ["/queryRecommender"] = FriendRoutes.RandomUsers,
+        ["/uploadopera"] = WorksRoutes.Upload,
+        ["/takeoffopera"] = WorksRoutes.TakeOff,
+        ["/queryopera"] = WorksRoutes.QueryOwn,
+        ["/queryoperainfo"] = WorksRoutes.QueryInfo,
+        ["/judgeopera"] = WorksRoutes.Judge,
+        ["/queryinteractopera"] = WorksRoutes.QueryInteract,
+        ["/queryrandomopera"] = WorksRoutes.Random,
+    };
+
+    public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
+    {
+        var state = FriendServerState.For(context);
+        endpoints.MapPost("/admin/friend/state", (HttpContext http) => SeedAsync(http, state));
+        endpoints.MapGet("/admin/friend/state", (HttpContext http) => ShowAsync(http, state));
+        endpoints.MapPost(Prefix + "/{**path}", (HttpContext http) => DispatchAsync(http, state, context.TimeProvider));
+    }
+
+    private static async Task DispatchAsync(HttpContext http, FriendServerState state, TimeProvider time)
+    {
+        var path = (http.Request.Path.Value ?? "")[Prefix.Length..];
+        if (!s_routes.TryGetValue(path, out var handler))
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        JsonElement body;
+        try
+        {
+            body = await ReadBodyAsync(http);
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidDataException)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await http.Response.WriteAsync("bad body: " + exception.Message, http.RequestAborted);
+            return;
+        }
+        object reply;
+        lock (state.Gate)
+        {
+            state.Received.Add(path);
+            reply = handler(new FriendCall(body, state, time.GetUtcNow().ToUnixTimeSeconds()));
+        }
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await http.Response.WriteAsync(JsonSerializer.Serialize(reply, reply.GetType(), ServiceServer.Json), http.RequestAborted);
+    }
+
+    private static async Task<JsonElement> ReadBodyAsync(HttpContext http)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxBodyBytes)
+            {
+                throw new InvalidDataException($"the body is larger than {MaxBodyBytes} bytes");
+            }
+        }
+        if (buffer.Length == 0)
+        {
+            return default;
+        }
+        using var document = JsonDocument.Parse(buffer.ToArray());
+        return document.RootElement.Clone();
+    }
+
+    private static async Task SeedAsync(HttpContext http, FriendServerState state)
+    {
+        FriendSeed? seed;
+        try
+        {
+            seed = await JsonSerializer.DeserializeAsync<FriendSeed>(http.Request.Body, ServiceServer.Json, http.RequestAborted);
+        }
+        catch (JsonException exception)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await http.Response.WriteAsync("bad seed: " + exception.Message, http.RequestAborted);
+            return;
+        }
+        state.Reset(seed?.Keys ?? []);
+        http.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    private static Task ShowAsync(HttpContext http, FriendServerState state)
+    {
+        string text;
+        lock (state.Gate)
+        {
+            text = JsonSerializer.Serialize(new
+            {
+                received = state.Received,
+                users = state.Users.Values.Select(u => new { serverId = u.ServerId, clientId = u.ClientId, name = u.Name, data = u.Data, friends = state.FriendsOf(u.ServerId) }),
+                pending = state.Pending.Select(p => new { from = p.From, to = p.To }),
+            }, ServiceServer.Json);
+        }
+        http.Response.ContentType = "application/json; charset=utf-8";
+        return http.Response.WriteAsync(text, http.RequestAborted);
+    }
+
+    private sealed class FriendSeed
+    {
+        public Dictionary<string, string>? Keys { get; set; }
+    }
+}
+
+/// <summary>One request to the friend server, served under the state's lock.</summary>
+internal sealed class FriendCall
+{
+    private readonly JsonElement _body;
+
+    public FriendCall(JsonElement body, FriendServerState state, long now)
+    {
+        _body = body;
+        State = state;
+        Now = now;
+    }
+
+    public FriendServerState State { get; }
+
+    /// <summary>The host's wall clock, seconds since 1970-01-01 UTC.</summary>
+    public long Now { get; }
+
+    public string? Text(string name) => Member(name) is { ValueKind: JsonValueKind.String } value ? value.GetString() : null;
+
+    public long Number(string name) => Member(name) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var number) ? number : 0;
+
+    public bool Flag(string name) => Member(name) is { ValueKind: JsonValueKind.True };
+
+    public bool SignedWith(string family, params (string Name, object? Value)[] pairs) =>
+        ServiceSigner.Matches(Text("sign"), ServiceSigner.Pairs(pairs), State.Key(family));
+
+    public string Sign(string family, params (string Name, object? Value)[] pairs) => ServiceSigner.Sign(ServiceSigner.Pairs(pairs), State.Key(family));
+
+    /// <summary>The user of a text member, unless unknown or deleted.</summary>
+    public FriendUser? User(string member) =>
+        Text(member) is { } id && State.Users.TryGetValue(id, out var user) && user.Name != FriendServerState.DeletedName ? user : null;
+
+    private JsonElement? Member(string name)
+    {
+        if (_body.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+        foreach (var property in _body.EnumerateObject())
+        {
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return property.Value;
+            }
+        }
+        return null;
+    }
+}
