@@ -13,7 +13,6 @@ namespace LocalServices.Features;
 internal sealed class FriendServer : ILocalServiceFeature
 {
     public const string Prefix = "/friend";
-    private const int MaxBodyBytes = 1024 * 1024;
 
     private static readonly Dictionary<string, Func<FriendCall, object>> s_routes = new(StringComparer.Ordinal)
     {
@@ -58,7 +57,7 @@ internal sealed class FriendServer : ILocalServiceFeature
         JsonElement body;
         try
         {
-            body = await ReadBodyAsync(http);
+            body = await ServiceServer.ReadBodyAsync(http);
         }
         catch (Exception exception) when (exception is JsonException or InvalidDataException)
         {
@@ -74,27 +73,6 @@ internal sealed class FriendServer : ILocalServiceFeature
         }
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(JsonSerializer.Serialize(reply, reply.GetType(), ServiceServer.Json), http.RequestAborted);
-    }
-
-    private static async Task<JsonElement> ReadBodyAsync(HttpContext http)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxBodyBytes)
-            {
-                throw new InvalidDataException($"the body is larger than {MaxBodyBytes} bytes");
-            }
-        }
-        if (buffer.Length == 0)
-        {
-            return default;
-        }
-        using var document = JsonDocument.Parse(buffer.ToArray());
-        return document.RootElement.Clone();
     }
 
     private static async Task SeedAsync(HttpContext http, FriendServerState state)

@@ -105,7 +105,9 @@ internal sealed class ServiceServer : ILocalServiceFeature
     internal static string? Expand(string? text, HttpContext http) =>
         text?.Replace("{LocalServices}", http.Request.Scheme + "://" + http.Request.Host.Value, StringComparison.Ordinal);
 
-    private static async Task<JsonElement> ReadBodyAsync(HttpContext http)
+    /// <summary>Reads a request's JSON body, at most 1 MiB; an empty body gives the default element.</summary>
+    /// <exception cref="InvalidDataException">The body is larger than the limit.</exception>
+    internal static async Task<JsonElement> ReadBodyAsync(HttpContext http)
     {
         if (http.Request.ContentLength is > MaxBodyBytes)
         {
