@@ -27,28 +27,28 @@ public sealed class ATBannerAdClient
         switch (eventName)
         {
             case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdImpressEvent):
-                onAdImpressEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdImpressEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdAutoRefreshEvent):
-                onAdAutoRefreshEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdAutoRefreshEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdAutoRefreshFailureEvent):
-                onAdAutoRefreshFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdAutoRefreshFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdCloseEvent):
-                onAdCloseEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdCloseButtonTappedEvent):
-                onAdCloseButtonTappedEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdCloseButtonTappedEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             default:
                 throw new ArgumentException($"The banner client has no event '{eventName}'.", nameof(eventName));
@@ -57,7 +57,4 @@ public sealed class ATBannerAdClient
 
     /// <summary>Whether the named event exists.</summary>
     internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdImpressEvent) or nameof(onAdAutoRefreshEvent) or nameof(onAdAutoRefreshFailureEvent) or nameof(onAdClickEvent) or nameof(onAdCloseEvent) or nameof(onAdCloseButtonTappedEvent);
-
-    private static T As<T>(string eventName, ATAdEventArgs args) where T : ATAdEventArgs =>
-        args as T ?? throw new ArgumentException($"{eventName} carries {typeof(T).Name}, not {args.GetType().Name}.", nameof(args));
 }

@@ -29,31 +29,31 @@ public sealed class ATInterstitialAdClient
         switch (eventName)
         {
             case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdShowEvent):
-                onAdShowEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdShowEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdCloseEvent):
-                onAdCloseEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdShowFailureEvent):
-                onAdShowFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdShowFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoStartEvent):
-                onAdVideoStartEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdVideoStartEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoEndEvent):
-                onAdVideoEndEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdVideoEndEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoFailureEvent):
-                onAdVideoFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdVideoFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             default:
                 throw new ArgumentException($"The interstitial client has no event '{eventName}'.", nameof(eventName));
@@ -62,7 +62,4 @@ public sealed class ATInterstitialAdClient
 
     /// <summary>Whether the named event exists.</summary>
     internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdShowEvent) or nameof(onAdClickEvent) or nameof(onAdCloseEvent) or nameof(onAdShowFailureEvent) or nameof(onAdVideoStartEvent) or nameof(onAdVideoEndEvent) or nameof(onAdVideoFailureEvent);
-
-    private static T As<T>(string eventName, ATAdEventArgs args) where T : ATAdEventArgs =>
-        args as T ?? throw new ArgumentException($"{eventName} carries {typeof(T).Name}, not {args.GetType().Name}.", nameof(args));
 }

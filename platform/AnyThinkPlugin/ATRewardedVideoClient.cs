@@ -27,28 +27,28 @@ public sealed class ATRewardedVideoClient
         switch (eventName)
         {
             case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoStartEvent):
-                onAdVideoStartEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdVideoStartEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoEndEvent):
-                onAdVideoEndEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdVideoEndEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoFailureEvent):
-                onAdVideoFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdVideoFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onRewardEvent):
-                onRewardEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onRewardEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdVideoCloseEvent):
-                onAdVideoCloseEvent?.Invoke(this, As<ATAdRewardEventArgs>(eventName, args));
+                onAdVideoCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdRewardEventArgs>(eventName, args));
                 break;
             default:
                 throw new ArgumentException($"The rewarded-video client has no event '{eventName}'.", nameof(eventName));
@@ -57,7 +57,4 @@ public sealed class ATRewardedVideoClient
 
     /// <summary>Whether the named event exists.</summary>
     internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdVideoStartEvent) or nameof(onAdVideoEndEvent) or nameof(onAdVideoFailureEvent) or nameof(onAdClickEvent) or nameof(onRewardEvent) or nameof(onAdVideoCloseEvent);
-
-    private static T As<T>(string eventName, ATAdEventArgs args) where T : ATAdEventArgs =>
-        args as T ?? throw new ArgumentException($"{eventName} carries {typeof(T).Name}, not {args.GetType().Name}.", nameof(args));
 }

@@ -41,49 +41,49 @@ public sealed class ATSplashAdClient
         switch (eventName)
         {
             case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdLoadTimeoutEvent):
-                onAdLoadTimeoutEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdLoadTimeoutEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdShowEvent):
-                onAdShowEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdShowEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdShowFailureEvent):
-                onAdShowFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdShowFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onDeeplinkEvent):
-                onDeeplinkEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onDeeplinkEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onDownloadConfirmEvent):
-                onDownloadConfirmEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onDownloadConfirmEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdCloseEvent):
-                onAdCloseEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdSourceAttemptEvent):
-                onAdSourceAttemptEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdSourceAttemptEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdSourceFilledEvent):
-                onAdSourceFilledEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdSourceFilledEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdSourceLoadFailureEvent):
-                onAdSourceLoadFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdSourceLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             case nameof(onAdSourceBiddingAttemptEvent):
-                onAdSourceBiddingAttemptEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdSourceBiddingAttemptEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdSourceBiddingFilledEvent):
-                onAdSourceBiddingFilledEvent?.Invoke(this, As<ATAdEventArgs>(eventName, args));
+                onAdSourceBiddingFilledEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
                 break;
             case nameof(onAdSourceBiddingFailureEvent):
-                onAdSourceBiddingFailureEvent?.Invoke(this, As<ATAdErrorEventArgs>(eventName, args));
+                onAdSourceBiddingFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
                 break;
             default:
                 throw new ArgumentException($"The splash client has no event '{eventName}'.", nameof(eventName));
@@ -92,7 +92,4 @@ public sealed class ATSplashAdClient
 
     /// <summary>Whether the named event exists.</summary>
     internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadTimeoutEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdShowEvent) or nameof(onAdShowFailureEvent) or nameof(onDeeplinkEvent) or nameof(onDownloadConfirmEvent) or nameof(onAdCloseEvent) or nameof(onAdClickEvent) or nameof(onAdSourceAttemptEvent) or nameof(onAdSourceFilledEvent) or nameof(onAdSourceLoadFailureEvent) or nameof(onAdSourceBiddingAttemptEvent) or nameof(onAdSourceBiddingFilledEvent) or nameof(onAdSourceBiddingFailureEvent);
-
-    private static T As<T>(string eventName, ATAdEventArgs args) where T : ATAdEventArgs =>
-        args as T ?? throw new ArgumentException($"{eventName} carries {typeof(T).Name}, not {args.GetType().Name}.", nameof(args));
 }
