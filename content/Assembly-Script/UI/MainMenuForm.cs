@@ -11,6 +11,7 @@ public sealed class MainMenuForm : UIFormBase
     {
         FormWidgets.Button(Transform, "Panel/Buttons/Settings").OnClick.AddListener(() => CoreHotFix.UI!.Open<SettingsForm>(OpenMode.TopSwitch, null));
         FormWidgets.Button(Transform, "Panel/Buttons/Shop").OnClick.AddListener(() => CoreHotFix.UI!.Open<ShopForm>(OpenMode.CloseOther, null));
+        FormWidgets.Button(Transform, "Panel/Buttons/Online").OnClick.AddListener(() => CoreHotFix.UI!.Open<OnlineForm>(OpenMode.TopSwitch, null));
         FormWidgets.Button(Transform, "Panel/Buttons/Quit").OnClick.AddListener(() => CoreHotFix.UI!.Open<ConfirmDialog>(OpenMode.Cover, "退出游戏？"));
     }
 }
