@@ -24,8 +24,8 @@ public sealed class LocalServicesFixture : IAsyncLifetime
     /// <summary>The address of <paramref name="path"/> ("/health") on this host.</summary>
     public string Url(string path) => BaseUrl + path;
 
-    /// <summary>The folder served under "/content/" and read by the update service; made empty for each fixture.</summary>
-    public string ContentRoot { get; } = Path.Combine(Path.GetTempPath(), "local-services-content", Guid.NewGuid().ToString("N"));
+    /// <summary>The folder served under "/content/" and read by the update service: an empty one of this fixture's own unless set (a test serving the build step's content sets it to that folder).</summary>
+    public string ContentRoot { get; init; } = Path.Combine(Path.GetTempPath(), "local-services-content", Guid.NewGuid().ToString("N"));
 
     public async Task InitializeAsync()
     {

@@ -213,6 +213,11 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
                 {
                     Log.Warning("CheckServerInfo Post error: " + request.Error);
                 }
+                else if (result == WebRequestResult.ProtocolError)
+                {
+                    // Without this line a failing update service would go unnoticed: start-up quietly keeps the old content.
+                    Log.Info($"CheckServerInfo: the update service answered HTTP {request.ResponseCode}; start-up goes on with the content on the device");
+                }
                 return null;
             }
             var text = request.Text;
