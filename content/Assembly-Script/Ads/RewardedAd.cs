@@ -79,6 +79,7 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
             Wallet.Add(RewardCoins);
             Log.Info($"Sample: ad reward granted: {RewardCoins} coins, {Wallet.Coins} in all");
         };
+        play.PlayStart += _ => Log.Info("Sample: rewarded ad playing");
         play.PlayFail += _ => Log.Warning("Sample: the rewarded ad failed to play; no reward");
         play.Close += _ => Log.Info("Sample: rewarded ad closed");
         ads.ShowRewardVideo(_placement, play, null);

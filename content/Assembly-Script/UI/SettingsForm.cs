@@ -47,9 +47,10 @@ public sealed class SettingsForm : UIFormBase
             Log.Warning("Sample: there is no localization component; the language stays");
             return;
         }
-        // The button of the language already shown does nothing, as a selected option would.
+        // The button of the language already shown changes nothing, as a selected option would.
         if (loc.Language == language)
         {
+            Log.Info("Sample: language stays " + language);
             return;
         }
         loc.ChangeLanguage(language, () =>
