@@ -23,6 +23,9 @@ public partial class GameLauncher : Launcher
     /// <summary>Where the loading bar's fill image is looked up at start.</summary>
     public const string FillImagePath = "OverlayCanvas/LoginPanel/Fill";
 
+    /// <summary>The loading screen's backdrop and bar, hidden once the game has taken over.</summary>
+    public static readonly string[] LoadingScreenPaths = ["OverlayCanvas/Background", "OverlayCanvas/LoginPanel"];
+
     /// <summary>The type the game's entry hook creates in each hot-update game assembly.</summary>
     public const string GameMainTypeName = "Orvane.Entity.GameMain";
 
@@ -140,11 +143,24 @@ public partial class GameLauncher : Launcher
         "正在下载更新, 当前下载进度" + (status.DownloadedBytes / 1000000f).ToString("0.00", CultureInfo.CurrentCulture)
         + "MB/" + (status.TotalBytes / 1000000f).ToString("0.00", CultureInfo.CurrentCulture) + "MB";
 
-    /// <summary>The game-entry hook: waits one frame, then creates the entry in every hot-update game assembly.</summary>
+    /// <summary>The game-entry hook: waits one frame, creates the entry in every hot-update game assembly, then hides the loading screen when one was created.</summary>
     internal static async Task CreateGameMain()
     {
         await EngineTasks.NextFrame();
-        CreateGameMains(EntryCandidates());
+        if (CreateGameMains(EntryCandidates()) > 0)
+        {
+            HideLoadingScreen();
+        }
+    }
+
+    /// <summary>Hides the loading backdrop and bar: the game's own screens and level show from here on.</summary>
+    /// <remarks>The dialog panel is left alone; the download steps hide it.</remarks>
+    internal static void HideLoadingScreen()
+    {
+        foreach (var path in LoadingScreenPaths)
+        {
+            SceneObject.Find(path)?.SetActive(false);
+        }
     }
 
     /// <summary>Creates one <see cref="GameMainTypeName"/> in each assembly whose full name contains "Assembly-Script" but neither "firstpass" nor "Editor"; the instances are not kept.</summary>

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Engine.Time;
 using Engine.UI;
+using Orvane.Game;
 using Tavik.Framework.Runtime.UI;
 
 namespace Orvane.UI;
@@ -21,6 +21,6 @@ public sealed class ClockGroup : UIGroupBase
             return;
         }
         _shownSeconds = seconds;
-        _text.Content = (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+        _text.Content = PlayTime.Format(seconds);
     }
 }
