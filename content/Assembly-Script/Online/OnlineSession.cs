@@ -128,7 +128,6 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     public void OnMailUpdateSuccess(ClientMailData mailData)
     {
         MailBook = mailData;
-        Log.Info("Sample: mail book has " + mailData.ReceivedMails.Count + " mails");
         MailChanged?.Invoke(null);
     }
 
