@@ -5,7 +5,7 @@ using TavikMail.Runtime.Data;
 
 namespace Orvane.Online;
 
-/// <summary>The mail book: the mails the services sent since sign-in, and the first unread one opened (its reward claimed).</summary>
+/// <summary>The mail book: the mails the services sent, and the first unread one opened (its reward claimed).</summary>
 /// <remarks>The backend client checks mail on its own; the screen shows each change while it is open.</remarks>
 public sealed class MailForm : OnlineScreen
 {
@@ -66,10 +66,12 @@ public sealed class MailForm : OnlineScreen
         {
             return;
         }
-        var mail = book.ReceivedMails.FirstOrDefault(m => book.MailStates.GetValueOrDefault(m.Id) == EnumMailReadState.Received);
+        // The first unread mail, else the first one kept: the button always shows a mail when there is one.
+        var kept = book.ReceivedMails.Where(m => book.MailStates.GetValueOrDefault(m.Id) != EnumMailReadState.Deleted).ToList();
+        var mail = kept.FirstOrDefault(m => book.MailStates.GetValueOrDefault(m.Id) == EnumMailReadState.Received) ?? kept.FirstOrDefault();
         if (mail is null)
         {
-            Show(OnlineTexts.Get("Script/Online/NoUnreadMail"));
+            Show(OnlineTexts.Get("Script/Online/NoMail"));
             return;
         }
         book.ReadMail(mail.Id);
