@@ -10,10 +10,12 @@ internal sealed record PlayerOptions(
     string? DataFolder,
     ServicesMode Services = ServicesMode.InProcess,
     string? ServicesUrl = null,
-    bool ConfirmDialogs = false)
+    bool ConfirmDialogs = false,
+    string? ScriptPath = null,
+    string? ShotsFolder = null)
 {
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--screenshot FILE.png --frames N] [--data-dir DIR] [--services none|URL] [--yes]";
+        "usage: Player [--headless] [--frames N] [--screenshot FILE.png --frames N] [--data-dir DIR] [--services none|URL] [--yes] [--script FILE [--shots DIR]]";
 
     /// <exception cref="ArgumentException">An unknown option or a missing or bad value.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -25,6 +27,8 @@ internal sealed record PlayerOptions(
         var services = ServicesMode.InProcess;
         string? servicesUrl = null;
         var confirm = false;
+        string? script = null;
+        string? shots = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -58,6 +62,12 @@ internal sealed record PlayerOptions(
                 case "--yes":
                     confirm = true;
                     break;
+                case "--script":
+                    script = Value(args, ref i);
+                    break;
+                case "--shots":
+                    shots = Value(args, ref i);
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
@@ -67,7 +77,11 @@ internal sealed record PlayerOptions(
             // An endless run has no last frame to capture; a window closed by the user is not a frame we can still draw.
             throw new ArgumentException("--screenshot needs --frames N: the screenshot is the last of the N frames.");
         }
-        return new PlayerOptions(headless, frames, screenshot, dataDir, services, servicesUrl, confirm);
+        if (shots is not null && script is null)
+        {
+            throw new ArgumentException("--shots needs --script FILE: the script's screenshot steps write there.");
+        }
+        return new PlayerOptions(headless, frames, screenshot, dataDir, services, servicesUrl, confirm, script, shots);
     }
 
     /// <summary>An absolute http(s) address without credentials, query or fragment, as text without a trailing slash.</summary>

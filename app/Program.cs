@@ -8,9 +8,11 @@ using Engine.Window;
 using Player;
 
 PlayerOptions options;
+PlayerScript? script;
 try
 {
     options = PlayerOptions.Parse(args);
+    script = options.ScriptPath is null ? null : PlayerScript.Load(options.ScriptPath);
 }
 catch (ArgumentException exception)
 {
@@ -18,32 +20,40 @@ catch (ArgumentException exception)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
-return await PlayerApp.RunAsync(options);
+return await PlayerApp.RunAsync(options, script);
 
 namespace Player
 {
     /// <summary>The player process: data folder, log, signals and services around one engine run.</summary>
     /// <remarks>
     /// Exit codes: 0 after a run whose start-up finished, 1 when the player cannot start or start-up did not finish,
-    /// 2 for a bad command line, 3 for a screenshot without a window, 130 after Ctrl-C and 143 after SIGTERM.
+    /// 2 for a bad command line (a script that cannot be read included), 3 for a screenshot without a window, 4 after
+    /// a script step failed, 130 after Ctrl-C and 143 after SIGTERM.
     /// </remarks>
     internal static class PlayerApp
     {
         public const string ProductName = "Orvane";
 
-        public static async Task<int> RunAsync(PlayerOptions options)
+        /// <summary>The exit code of a run whose script had a failed step.</summary>
+        public const int ScriptFailed = 4;
+
+        public static async Task<int> RunAsync(PlayerOptions options, PlayerScript? script)
         {
             try
             {
                 using var folder = PlayerDataFolder.Open(options.DataFolder ?? DefaultDataFolder());
-                var sinks = new PlayerSinks(folder.Log);
+                var sinks = new PlayerSinks(folder.Log, watchForScript: script is not null);
                 try
                 {
                     AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unhandled exception: " + e.ExceptionObject);
                     using var signals = StopSignals.Register();
                     await using var services = await PlayerServices.StartAsync(options);
-                    var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, folder.Path, services, signals, sinks));
-                    if (exitCode == 0 && !sinks.Startup.Finished && !signals.StopRequested)
+                    var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, script, folder.Path, services, signals, sinks));
+                    if (exitCode == ScriptFailed)
+                    {
+                        Console.Error.WriteLine($"Player: a script step failed; see {folder.Log.Path}");
+                    }
+                    else if (exitCode == 0 && !sinks.Startup.Finished && !signals.StopRequested)
                     {
                         Console.Error.WriteLine($"Player: start-up did not finish; see {folder.Log.Path}");
                         exitCode = 1;
@@ -104,7 +114,7 @@ namespace Player
         private const string FirstScene = "Scenes/Launch.scene.json";
         private const int TargetFrameRate = 60;
 
-        public static int Run(PlayerOptions options, string dataFolder, PlayerServices services, StopSignals signals, PlayerSinks sinks)
+        public static int Run(PlayerOptions options, PlayerScript? script, string dataFolder, PlayerServices services, StopSignals signals, PlayerSinks sinks)
         {
             var packageData = Path.Combine(AppContext.BaseDirectory, "PackageData");
             var clock = new SystemClock();
@@ -123,9 +133,18 @@ namespace Player
             {
                 engineOptions = engineOptions with { AppVersion = appVersion };
             }
+            ScriptRunner? runner;
             using (var runtime = EngineRuntime.Start(engineOptions))
             {
-                using var host = WindowHost.Create(runtime, new DiagnosticsOverlay(sinks.Recent), Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
+                runner = script is null
+                    ? null
+                    : new ScriptRunner(script, sinks.ScriptLog!, clock, options.ShotsFolder ?? Path.Combine(runtime.Folders.DataFolder, "Shots"));
+                var overlay = new DiagnosticsOverlay(sinks.Recent);
+                using var host = WindowHost.Create(runtime, overlay, Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"), runner);
+                if (runner is not null)
+                {
+                    runner.Host = host;
+                }
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {
                     Log.Error("--screenshot needs a window; this run is headless.");
@@ -135,6 +154,10 @@ namespace Player
                 if (options.ConfirmDialogs)
                 {
                     Log.Info("Dialogs are confirmed without a user (--yes)");
+                }
+                if (script is not null)
+                {
+                    Log.Info($"Script: {script.Steps.Count} steps from {options.ScriptPath}; input comes from the script only");
                 }
                 Orvane.Framework.GameLauncher.LoadReportMailSettings(runtime.Folders.DataFolder);
                 try
@@ -146,10 +169,10 @@ namespace Player
                     Log.Exception(exception, "The first scene could not be loaded");
                     return 1;
                 }
-                RunLoop(runtime, host, clock, options, signals);
+                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false, overlay, sinks.Startup);
             }
             Log.Info("Player stopped");
-            return 0;
+            return runner is { Failed: true } ? PlayerApp.ScriptFailed : 0;
         }
 
         // The build step writes the one application version the content records were made for.
@@ -159,13 +182,15 @@ namespace Player
             return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
         }
 
-        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals)
+        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals, Func<bool> scriptFailed, DiagnosticsOverlay overlay, StartupWatch startup)
         {
             var last = clock.Elapsed;
             var frames = 0;
             var maxDelta = TimeSpan.FromSeconds(0.25);
-            while (!Application.IsQuitRequested && !host.CloseRequested && !signals.StopRequested && (options.Frames == 0 || frames < options.Frames))
+            while (!Application.IsQuitRequested && !host.CloseRequested && !signals.StopRequested && !scriptFailed() && (options.Frames == 0 || frames < options.Frames))
             {
+                // The log lines help while start-up runs; after it they would hide the top of the game's screens.
+                overlay.ShowLog = !startup.Finished;
                 if (options.ScreenshotPath is not null && frames == options.Frames - 1)
                 {
                     host.CaptureNextFrame(options.ScreenshotPath);

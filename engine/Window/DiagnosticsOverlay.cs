@@ -10,6 +10,7 @@ namespace Engine.Window;
 public sealed class DiagnosticsOverlay
 {
     private const int LineHeight = 18;
+    private const int CompactWidth = 340;
     private static readonly Colour s_panel = new(0f, 0f, 0f, 170f / 255f);
     private static readonly Colour s_text = new(245f / 255f, 245f / 255f, 245f / 255f);
     private static readonly Colour s_info = new(200f / 255f, 200f / 255f, 200f / 255f);
@@ -26,13 +27,18 @@ public sealed class DiagnosticsOverlay
     /// <summary>Shown when true.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>Whether the last log lines are shown under the frame line; off, only the small frame line is drawn.</summary>
+    /// <remarks>The lines cover the top of the screen; a host turns them off once the game's own screens are up.</remarks>
+    public bool ShowLog { get; set; } = true;
+
     /// <summary>Draws the panel at the top of a screen <paramref name="screenWidth"/> pixels wide; text needs a font.</summary>
     public void Draw(IRenderBackend backend, FontFace? font, TimeState time, int screenWidth)
     {
         ArgumentNullException.ThrowIfNull(backend);
         ArgumentNullException.ThrowIfNull(time);
-        var lines = RecentLog.Snapshot();
-        backend.FillRectangle(new RenderRect(8, 8, screenWidth - 16, 34 + (lines.Length * LineHeight)), s_panel);
+        var lines = ShowLog ? RecentLog.Snapshot() : [];
+        var width = ShowLog ? screenWidth - 16 : Math.Min(CompactWidth, screenWidth - 16);
+        backend.FillRectangle(new RenderRect(8, 8, width, 34 + (lines.Length * LineHeight)), s_panel);
         if (font is null)
         {
             return;

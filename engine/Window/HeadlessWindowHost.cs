@@ -27,9 +27,15 @@ public sealed class HeadlessWindowHost : WindowHostBase
     {
     }
 
+    /// <summary>A host that paces to the runtime it is attached to and reads input from <paramref name="input"/> (a script).</summary>
+    public HeadlessWindowHost(IInputBackend input)
+        : this(0, Thread.Sleep, input: input ?? throw new ArgumentNullException(nameof(input)))
+    {
+    }
+
     /// <summary>A host whose waits go to <paramref name="sleep"/>, so tests see them without sleeping.</summary>
-    internal HeadlessWindowHost(int targetFrameRate, Action<TimeSpan> sleep, DiagnosticsOverlay? overlay = null)
-        : base(overlay, fontPath: null)
+    internal HeadlessWindowHost(int targetFrameRate, Action<TimeSpan> sleep, DiagnosticsOverlay? overlay = null, IInputBackend? input = null)
+        : base(overlay, fontPath: null, input)
     {
         _detachedBudget = targetFrameRate > 0 ? TimeSpan.FromSeconds(1.0 / targetFrameRate) : TimeSpan.Zero;
         _sleep = sleep;
@@ -43,7 +49,9 @@ public sealed class HeadlessWindowHost : WindowHostBase
     public RecordingRenderBackend Recording => (RecordingRenderBackend)RenderBackend;
 
     /// <summary>The scripted pointer and key events.</summary>
-    public ScriptedInputBackend Script => (ScriptedInputBackend)InputBackend;
+    /// <exception cref="InvalidOperationException">The host was given an input back end of another kind.</exception>
+    public ScriptedInputBackend Script => InputBackend as ScriptedInputBackend
+        ?? throw new InvalidOperationException("This host reads input from the back end it was given; schedule events there.");
 
     protected override IRenderBackend CreateRenderBackend() => new RecordingRenderBackend();
 

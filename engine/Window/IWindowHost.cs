@@ -3,7 +3,7 @@ using Engine.Loop;
 namespace Engine.Window;
 
 /// <summary>What shows the engine's frames: a native window, or nothing when headless.</summary>
-/// <remarks>Main thread only. The hosts share their frame work in <see cref="WindowHostBase"/>. Created by <see cref="WindowHost.Create(EngineRuntime, DiagnosticsOverlay?, string?)"/>; disposing closes the window.</remarks>
+/// <remarks>Main thread only. The hosts share their frame work in <see cref="WindowHostBase"/>. Created by <see cref="WindowHost.Create(EngineRuntime, DiagnosticsOverlay?, string?, Engine.Input.IInputBackend?)"/>; disposing closes the window.</remarks>
 public interface IWindowHost : IDisposable
 {
     /// <summary>True when the user asked to close the window.</summary>

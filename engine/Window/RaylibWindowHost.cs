@@ -27,8 +27,9 @@ public sealed class RaylibWindowHost : WindowHostBase
     /// <param name="targetFrameRate">Frames per second until attached.</param>
     /// <param name="overlay">The diagnostics overlay, or null.</param>
     /// <param name="fontPath">The default font of texts and the overlay, replacing the package's; null keeps the package's.</param>
-    public RaylibWindowHost(string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath = null)
-        : base(overlay, fontPath is not null && File.Exists(fontPath) ? fontPath : null)
+    /// <param name="input">Reads input in place of the window's mouse and keys (a script), or null for the window's.</param>
+    public RaylibWindowHost(string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath = null, IInputBackend? input = null)
+        : base(overlay, fontPath is not null && File.Exists(fontPath) ? fontPath : null, input)
     {
         if (fontPath is not null && !File.Exists(fontPath))
         {

@@ -22,10 +22,14 @@ public abstract class WindowHostBase : IWindowHost, IFrameInput, IFrameRenderer
     private IInputBackend? _inputBackend;
     private bool _disposed;
 
-    protected WindowHostBase(DiagnosticsOverlay? overlay, string? fontPath)
+    /// <param name="overlay">The diagnostics overlay, or null.</param>
+    /// <param name="fontPath">The default font of texts and the overlay, or null.</param>
+    /// <param name="input">An input back end that owns input in place of the host's own (a script), or null.</param>
+    protected WindowHostBase(DiagnosticsOverlay? overlay, string? fontPath, IInputBackend? input = null)
     {
         _overlay = overlay;
         _fontPath = fontPath;
+        _inputBackend = input;
     }
 
     /// <summary>The run this host is attached to, or null.</summary>
@@ -41,7 +45,7 @@ public abstract class WindowHostBase : IWindowHost, IFrameInput, IFrameRenderer
         }
     }
 
-    /// <summary>Where input is read from; made by <see cref="CreateInputBackend"/> on first use.</summary>
+    /// <summary>Where input is read from: the one given at construction, else made by <see cref="CreateInputBackend"/> on first use.</summary>
     public IInputBackend InputBackend
     {
         get

@@ -1,4 +1,5 @@
 using System.Net;
+using LocalServices.Features;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -19,11 +20,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
     private readonly WebApplication _app;
     private bool _stopped;
 
-    private LocalServicesHost(WebApplication app, Uri baseAddress, FaultSwitches faults)
+    private LocalServicesHost(WebApplication app, Uri baseAddress, FaultSwitches faults, RequestLog requests)
     {
         _app = app;
         BaseAddress = baseAddress;
         Faults = faults;
+        Requests = requests;
     }
 
     /// <summary>The bound address, "http://127.0.0.1:port" without a trailing slash.</summary>
@@ -31,6 +33,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The fault switches; also set through POST /admin/faults.</summary>
     public FaultSwitches Faults { get; }
+
+    /// <summary>Every request's method, path and status, in the order answered; also read through GET /admin/requests.</summary>
+    public RequestLog Requests { get; }
 
     /// <summary>The bound address as text without a trailing slash, ready to prefix a path.</summary>
     public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
@@ -60,8 +65,22 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        var requests = new RequestLog();
+        // Outside the fault switches, so a faulted answer is logged with the status it really had.
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            finally
+            {
+                requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
+            }
+        });
         app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
         app.UseRouting();
+        new RequestLogFeature(requests).Map(app, context);
         foreach (var feature in FindFeatures().Concat(options.ExtraFeatures))
         {
             feature.Map(app, context);
@@ -76,7 +95,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.Single();
-        return new LocalServicesHost(app, new Uri(address), faults);
+        return new LocalServicesHost(app, new Uri(address), faults, requests);
     }
 
     /// <summary>Stops listening and lets requests in flight end; idempotent.</summary>
