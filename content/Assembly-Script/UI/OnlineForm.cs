@@ -1,11 +1,60 @@
+using Engine.Tasks;
+using Engine.UI;
+using Orvane.Online;
 using Tavik.Framework.Runtime.HotFix;
 using Tavik.Framework.Runtime.UI;
 
 namespace Orvane.UI;
 
-/// <summary>The online services hub (cloud save, mail, ranking, friends), opened with a top switch from the main menu.</summary>
+/// <summary>The online services hub, opened with a top switch from the main menu: signs in and leads to the cloud save, mail, ranking and friends screens.</summary>
+/// <remarks>Each opening after a failed sign-in tries again; the screens get the hub's session as their open data.</remarks>
 public sealed class OnlineForm : UIFormBase
 {
-    public override void InstallField() =>
+    private readonly OnlineSession _session = new();
+    private Text? _account;
+
+    public override void InstallField()
+    {
         FormWidgets.Button(Transform, "Back").OnClick.AddListener(() => CoreHotFix.UI!.Close<OnlineForm>());
+        _account = FormWidgets.Find<Text>(Transform, "Panel/Account");
+        Screen<CloudSaveForm>("Panel/Buttons/Cloud");
+        Screen<MailForm>("Panel/Buttons/Mail");
+        Screen<RankForm>("Panel/Buttons/Ranking");
+        Screen<FriendForm>("Panel/Buttons/Friends");
+    }
+
+    public override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        if (_session.State is OnlineSessionState.None or OnlineSessionState.Failed)
+        {
+            SignInAsync().Forget();
+        }
+        ShowAccount();
+    }
+
+    private void Screen<T>(string path) where T : UIFormBase =>
+        FormWidgets.Button(Transform, path).OnClick.AddListener(() => CoreHotFix.UI!.Open<T>(OpenMode.TopSwitch, _session));
+
+    private async Task SignInAsync()
+    {
+        var signIn = _session.SignInAsync();
+        ShowAccount();
+        await signIn;
+        ShowAccount();
+    }
+
+    private void ShowAccount()
+    {
+        if (_account is not { IsAlive: true })
+        {
+            return;
+        }
+        _account.Content = _session.State switch
+        {
+            OnlineSessionState.SignedIn => OnlineTexts.Format("Script/Online/SignedIn", _session.PlayerName, _session.FriendSelf?.ServerId),
+            OnlineSessionState.Failed => OnlineTexts.Format("Script/Online/SignInFailed", _session.Failure),
+            _ => OnlineTexts.Get("Script/Online/SigningIn"),
+        };
+    }
 }

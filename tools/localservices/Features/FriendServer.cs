@@ -7,8 +7,9 @@ namespace LocalServices.Features;
 
 /// <summary>The friend server: friends and player works under "/friend", each path matched exactly; every request sign checked, every signed reply signed.</summary>
 /// <remarks>
-/// POST /admin/friend/state with {"keys": {...}} replaces the state with an empty one under those key words;
-/// GET /admin/friend/state shows the operation paths received and the users.
+/// POST /admin/friend/state with {"keys": {...}, "users": [...]} replaces the state with one under those key words
+/// holding those users; GET /admin/friend/state shows the operation paths received and the users. A host starts from
+/// the "friendServer" member of the service server's seed file when it has one.
 /// </remarks>
 internal sealed class FriendServer : ILocalServiceFeature
 {
@@ -41,6 +42,10 @@ internal sealed class FriendServer : ILocalServiceFeature
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
         var state = FriendServerState.For(context);
+        if (ServiceServer.FindSeed(context) is { } file && ReadSeed(file) is { } seed)
+        {
+            state.Reset(seed.Keys ?? [], seed.Users);
+        }
         endpoints.MapPost("/admin/friend/state", (HttpContext http) => SeedAsync(http, state));
         endpoints.MapGet("/admin/friend/state", (HttpContext http) => ShowAsync(http, state));
         endpoints.MapPost(Prefix + "/{**path}", (HttpContext http) => DispatchAsync(http, state, context.TimeProvider));
@@ -88,7 +93,7 @@ internal sealed class FriendServer : ILocalServiceFeature
             await http.Response.WriteAsync("bad seed: " + exception.Message, http.RequestAborted);
             return;
         }
-        state.Reset(seed?.Keys ?? []);
+        state.Reset(seed?.Keys ?? [], seed?.Users);
         http.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
@@ -108,9 +113,29 @@ internal sealed class FriendServer : ILocalServiceFeature
         return http.Response.WriteAsync(text, http.RequestAborted);
     }
 
+    /// <exception cref="InvalidDataException">The seed file's "friendServer" member is not a friend seed; the host does not start.</exception>
+    private static FriendSeed? ReadSeed(string file)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<SeedFile>(File.ReadAllText(file), ServiceServer.Json)?.FriendServer;
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"The friend server's seed in '{file}' is not a friend seed: {exception.Message}", exception);
+        }
+    }
+
     private sealed class FriendSeed
     {
         public Dictionary<string, string>? Keys { get; set; }
+
+        public List<FriendUserSeed>? Users { get; set; }
+    }
+
+    private sealed class SeedFile
+    {
+        public FriendSeed? FriendServer { get; set; }
     }
 }
 

@@ -32,7 +32,8 @@ internal sealed class FriendServerState
 
     public static FriendServerState For(LocalServicesContext context) => s_byHost.GetValue(context, static _ => new FriendServerState());
 
-    public void Reset(Dictionary<string, string> keys)
+    /// <summary>Replaces the state with an empty one under <paramref name="keys"/>, then registers <paramref name="users"/> in order.</summary>
+    public void Reset(Dictionary<string, string> keys, IEnumerable<FriendUserSeed>? users = null)
     {
         lock (Gate)
         {
@@ -43,6 +44,12 @@ internal sealed class FriendServerState
             Received.Clear();
             NextServerId = 10001;
             NextMark = 1;
+            foreach (var seed in users ?? [])
+            {
+                var user = new FriendUser { ServerId = (NextServerId++).ToString(System.Globalization.CultureInfo.InvariantCulture), ClientId = seed.ClientId, Name = seed.Name };
+                user.Data[0] = seed.Lv1;
+                Users[user.ServerId] = user;
+            }
         }
     }
 
@@ -67,6 +74,16 @@ internal sealed class FriendServerState
             }
         }
     }
+}
+
+/// <summary>A user the friend server starts with, registered under the next server id.</summary>
+internal sealed class FriendUserSeed
+{
+    public string ClientId { get; set; } = "";
+
+    public string Name { get; set; } = "";
+
+    public string Lv1 { get; set; } = "";
 }
 
 /// <summary>One user of the friend server.</summary>

@@ -71,6 +71,9 @@ internal sealed class RankSeed
 
     /// <summary>Display names by user id.</summary>
     public Dictionary<string, string> Names { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Scores the current period starts with, by user id.</summary>
+    public Dictionary<string, long> Scores { get; set; } = new(StringComparer.Ordinal);
 }
 
 internal sealed class ActivitySeed

@@ -105,13 +105,19 @@ internal sealed class RankFeature : ILocalServiceFeature
                 return;
             }
             var ordered = preRank == "0" ? Entries(state, rankId).OrderByDescending(e => e.Value.Score).ThenBy(e => e.Key, StringComparer.Ordinal).ToList() : [];
-            var data = ordered.Select((e, i) => new { guid = e.Key, name = rank.Names.GetValueOrDefault(e.Key, e.Key), score = e.Value.Score, rank = (long)i + 1 })
+            var data = ordered.Select((e, i) => new { guid = e.Key, name = NameOf(state, rank, e.Key), score = e.Value.Score, rank = (long)i + 1 })
                 .Skip((int)Math.Min((long)page * size, int.MaxValue)).Take(size).ToList();
             body = JsonSerializer.Serialize(new { size = data.Count, data }, ServiceServer.Json);
         }
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(body, http.RequestAborted);
     }
+
+    // A seeded display name first, then the name the user stored through the account service, else the id itself.
+    private static string NameOf(ServiceState state, RankSeed rank, string userId) =>
+        rank.Names.TryGetValue(userId, out var seeded) ? seeded
+        : state.Seed.Users.TryGetValue(userId, out var user) && !string.IsNullOrEmpty(user.Name) ? user.Name
+        : userId;
 
     private static Dictionary<string, (long Score, string? Data)> Entries(ServiceState state, string rankId)
     {

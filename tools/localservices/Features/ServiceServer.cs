@@ -39,7 +39,8 @@ internal sealed class ServiceServer : ILocalServiceFeature
         endpoints.MapPost("/{**path}", (HttpContext http) => DispatchAsync(http, state));
     }
 
-    private static string? FindSeed(LocalServicesContext context)
+    /// <summary>The seed file a host starts with, or null.</summary>
+    internal static string? FindSeed(LocalServicesContext context)
     {
         var candidates = new[]
         {

@@ -52,6 +52,10 @@ internal sealed class ServiceState
             TestUsers.Clear();
             MailChecks.Clear();
             Play.Clear();
+            foreach (var (rankId, rank) in seed.Play.Ranks.Where(r => r.Value.Scores.Count > 0))
+            {
+                Play.RankEntries[rankId] = rank.Scores.ToDictionary(e => e.Key, e => (e.Value, (string?)null), StringComparer.Ordinal);
+            }
         }
     }
 

@@ -1,0 +1,95 @@
+using System.Text;
+using Engine.Logging;
+using Orvane.UI;
+using TavikMail.Runtime;
+using TavikMail.Runtime.Data;
+
+namespace Orvane.Online;
+
+/// <summary>Friends: the player's friend list and requests, and a friend request sent to a recommended player.</summary>
+/// <remarks>The lists are the backend client's, refreshed by its friend poll; the screen shows each refresh while it is open.</remarks>
+public sealed class FriendForm : OnlineScreen
+{
+    private const int Recommended = 10;
+
+    private string? _lastSent;
+
+    protected override void InstallActions() =>
+        FormWidgets.Button(Transform, "Panel/Request").OnClick.AddListener(() => Run("friend request", SendRequestAsync));
+
+    protected override void Shown()
+    {
+        if (Session is { } session)
+        {
+            session.FriendsChanged -= ShowLists;
+            session.FriendsChanged += ShowLists;
+        }
+        ShowLists();
+    }
+
+    public override void OnClose(object? userData, Action? closeComplete)
+    {
+        if (Session is { } session)
+        {
+            session.FriendsChanged -= ShowLists;
+        }
+        base.OnClose(userData, closeComplete);
+    }
+
+    private async Task SendRequestAsync()
+    {
+        if (SignedIn() is null)
+        {
+            return;
+        }
+        var backend = OnlineSession.Backend!;
+        var found = await backend.QueryRandomUser(Recommended);
+        if (found.Code != TavikMailRuntime.Success)
+        {
+            Failed(found.Code);
+            return;
+        }
+        // The recommendation comes in any order: the first name keeps the sample's choice the same on every run.
+        var other = (found.Recommender ?? []).Where(u => !string.IsNullOrEmpty(u.ServerId))
+            .OrderBy(u => u.Name, StringComparer.Ordinal).FirstOrDefault();
+        if (other is null)
+        {
+            Show(OnlineTexts.Get("Script/Online/NobodyToAsk"));
+            Log.Info("Sample: friend request not sent: nobody recommended");
+            return;
+        }
+        var reply = await backend.MakeFriendRequest(other.ServerId!);
+        if (reply is not { Code: TavikMailRuntime.Success or TavikMailRuntime.AlreadyApplied })
+        {
+            Failed(reply?.Code ?? TavikMailRuntime.UnknownError);
+            return;
+        }
+        _lastSent = other.Name;
+        Log.Info("Sample: friend request sent to " + other.Name + " (server id " + other.ServerId + ")");
+        ShowLists();
+    }
+
+    private void Failed(long code)
+    {
+        Show(OnlineTexts.Format("Script/Online/Failed", code));
+        Log.Warning("Sample: friend request failed: code " + code);
+    }
+
+    private void ShowLists()
+    {
+        if (SignedIn() is not { } session || OnlineSession.Backend is not { } backend)
+        {
+            return;
+        }
+        var text = new StringBuilder(OnlineTexts.Format("Script/Online/FriendSelf", session.FriendSelf?.Name, session.FriendSelf?.ServerId));
+        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendList", Names(backend.GetFriendList())));
+        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequests", Names(backend.GetFriendRequestList())));
+        if (_lastSent is not null)
+        {
+            text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequestSent", _lastSent));
+        }
+        Show(text.ToString());
+    }
+
+    private static string Names(List<UserInfo> users) => users.Count == 0 ? "-" : string.Join(", ", users.Select(u => u.Name));
+}

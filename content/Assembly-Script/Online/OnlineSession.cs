@@ -1,0 +1,162 @@
+using Engine.Logging;
+using Engine.Platform;
+using Newtonsoft.Json;
+using TavikMail.Runtime;
+using TavikMail.Runtime.Data;
+
+namespace Orvane.Online;
+
+/// <summary>The sample game's session with the backend: one sign-in, then the mail book and the friend identity it keeps.</summary>
+/// <remarks>
+/// Main thread only. Owned by the online hub and handed to each online screen. The account is the device's: the
+/// device id is the client id everywhere, and the friend server gives the player a server id on registration.
+/// </remarks>
+public sealed class OnlineSession : IMailUpdate, IFriendNotify
+{
+    public const string Channel = "official";
+    public const string GameId = "orvane";
+    public const string RankId = "orvane-weekly";
+
+    private Task? _signIn;
+
+    /// <summary>The mail book changed or a mail check ended; the text is the failure, or null.</summary>
+    public event Action<string?>? MailChanged;
+
+    /// <summary>The friend lists were fetched again.</summary>
+    public event Action? FriendsChanged;
+
+    public OnlineSessionState State { get; private set; }
+
+    /// <summary>Why the last sign-in failed, for the screen; null unless <see cref="State"/> is failed.</summary>
+    public string? Failure { get; private set; }
+
+    public string ClientId { get; } = Device.UniqueId;
+
+    public string PlayerName => "Player-" + (ClientId.Length > 6 ? ClientId[..6] : ClientId);
+
+    /// <summary>The player's friend-server record; null until registration succeeded.</summary>
+    public UserInfo? FriendSelf { get; private set; }
+
+    /// <summary>The mail book of <see cref="ClientId"/> as last reported; null before the first report.</summary>
+    public ClientMailData? MailBook { get; private set; }
+
+    /// <summary>The backend client of the first scene, or null when the scene has none.</summary>
+    public static TavikMailRuntime? Backend => TavikMailRuntime.HasInstance() ? TavikMailRuntime.Instance() : null;
+
+    /// <summary>Signs in once; a call after a failure tries again, a call while signing in shares that attempt.</summary>
+    public Task SignInAsync()
+    {
+        if (State == OnlineSessionState.SignedIn || (_signIn is { IsCompleted: false }))
+        {
+            return _signIn ?? Task.CompletedTask;
+        }
+        return _signIn = RunSignInAsync();
+    }
+
+    /// <summary>Runs <paramref name="action"/> and turns the backend's one thrown failure, a reply that is not JSON, into one log line.</summary>
+    /// <returns>False after that failure (logged as "Sample: WHAT failed: ...").</returns>
+    public static async Task<bool> GuardAsync(string what, Func<Task> action)
+    {
+        try
+        {
+            await action();
+            return true;
+        }
+        catch (JsonException exception)
+        {
+            Log.Warning("Sample: " + what + " failed: the backend's reply is not JSON (" + exception.Message + ")");
+            return false;
+        }
+    }
+
+    private async Task RunSignInAsync()
+    {
+        State = OnlineSessionState.SigningIn;
+        Failure = null;
+        var backend = Backend;
+        if (backend is null)
+        {
+            Fail("there is no backend client in the scene");
+            return;
+        }
+        string? failure = null;
+        var completed = await GuardAsync("sign-in", async () =>
+        {
+            var (found, _) = await backend.Init(Channel);
+            if (!found)
+            {
+                failure = "no service server answered";
+                return;
+            }
+            var account = await backend.UploadUserDataWithSign(ClientId, PlayerName, "level=3");
+            if (account.Code != TavikMailRuntime.Success)
+            {
+                failure = "the service server refused the account (code " + account.Code + ")";
+                return;
+            }
+            var registered = await backend.RegisterUser(ClientId, PlayerName, "Orvane sample player", this);
+            if (registered.Code is not (TavikMailRuntime.Success or TavikMailRuntime.UserAlreadyRegistered) || registered.Info is null)
+            {
+                failure = "the friend server refused the registration (code " + registered.Code + ")";
+                return;
+            }
+            FriendSelf = registered.Info;
+        });
+        if (!completed)
+        {
+            State = OnlineSessionState.Failed;
+            Failure = "reply is not JSON";
+            return;
+        }
+        if (failure is not null)
+        {
+            Fail(failure);
+            return;
+        }
+        backend.CheckMails(ClientId, Channel, this, null, "", false);
+        State = OnlineSessionState.SignedIn;
+        Log.Info("Sample: signed in as " + PlayerName + " (server id " + FriendSelf!.ServerId + ")");
+    }
+
+    private void Fail(string why)
+    {
+        State = OnlineSessionState.Failed;
+        Failure = why;
+        Log.Warning("Sample: sign-in failed: " + why);
+    }
+
+    public void OnMailUpdateSuccess(ClientMailData mailData)
+    {
+        MailBook = mailData;
+        MailChanged?.Invoke(null);
+    }
+
+    public void OnMailUpdateFailed(ClientMailData mailData, string errorMsg)
+    {
+        MailBook = mailData;
+        Log.Warning("Sample: mail check failed: " + errorMsg);
+        MailChanged?.Invoke(errorMsg);
+    }
+
+    public void OnOtherDeviceLogin()
+    {
+        Log.Warning("Sample: the account is signed in on another device");
+        MailChanged?.Invoke("other device");
+    }
+
+    public void OnInitFriendSuccess(UserInfo selfInfo) => FriendSelf = selfInfo;
+
+    public void OnInitFriendFailed(long code, string errMessage)
+    {
+        FriendSelf = null;
+        Log.Warning("Sample: friend identity failed: code " + code + " " + errMessage);
+    }
+
+    public void OnFriendActionReceived(List<FriendInteractInfo> newActions, Dictionary<string, string> userNames)
+    {
+    }
+
+    public void OnFriendsUpdate(List<UserInfo> preList, List<UserInfo> curList) => FriendsChanged?.Invoke();
+
+    public void OnFriendRequestUpdate(List<UserInfo> preList, List<UserInfo> curList) => FriendsChanged?.Invoke();
+}

@@ -1,0 +1,14 @@
+namespace Orvane.Online;
+
+/// <summary>Where the sample's sign-in stands.</summary>
+public enum OnlineSessionState
+{
+    /// <summary>No sign-in tried yet.</summary>
+    None,
+    /// <summary>A sign-in is running.</summary>
+    SigningIn,
+    /// <summary>Signed in: the service server chosen, the friend identity known, the mail check started.</summary>
+    SignedIn,
+    /// <summary>The last sign-in failed; the hub offers another.</summary>
+    Failed,
+}
