@@ -34,6 +34,8 @@ var (handOverSeconds, bytes) = handOver.OrderBy(h => h.Seconds).ElementAt(Rounds
 var directSeconds = directTimes.Order().ElementAt(Rounds / 2);
 Console.WriteLine($"{Raises} raises from a worker thread, drained in one frame: {handOverSeconds * 1e3:F2} ms; {Raises} direct invokes on the main thread: {directSeconds * 1e3:F3} ms");
 Console.WriteLine($"  ratio {handOverSeconds / directSeconds:F1}; {bytes:F0} bytes allocated per raise ({Subscribers} subscribers; checksum {sum % 10})");
+BenchReport.Compare($"ads: {Raises:N0} hub raises from a worker thread drained in one frame vs direct invokes", handOverSeconds * 1e3, directSeconds * 1e3, "ms");
+BenchReport.Figure("ads: bytes allocated per hub raise", bytes, "B");
 Directory.Delete(folder, recursive: true);
 
 // Seconds from the first raise to the end of the draining frame, and bytes allocated per raise on every thread.

@@ -29,6 +29,7 @@ if (!device)
 {
     var (bytesPerFrame, msPerFrame) = SteadyFrames_();
     Console.WriteLine($"steady frame, 20 sounds and a music cross-fade: {bytesPerFrame:F2} bytes allocated per frame over {SteadyFrames} frames (target 0), {msPerFrame:F4} ms per frame");
+    BenchReport.AtMost("audio: steady frame, 20 sounds + music cross-fade, allocation", bytesPerFrame, "B/frame", 0);
 }
 
 var click = library.LoadSoundClipObject(0)!;
@@ -57,6 +58,9 @@ var voicePlay = Median(() => Measure(() =>
 }));
 Console.WriteLine($"play by id and stop: {byId * 1e9:F1} ns; the engine source's play and stop of the same clip: {sourcePlay * 1e9:F1} ns");
 Console.WriteLine($"  ratio {byId / sourcePlay:F2} (target <= 2); the bare back-end voice start and stop: {voicePlay * 1e9:F1} ns (ratio {byId / voicePlay:F1})");
+var backEnd = device ? "device" : "silent";
+BenchReport.Ratio($"audio: play by id + stop vs the engine source's play + stop ({backEnd})", byId * 1e9, sourcePlay * 1e9, "ns", 2);
+BenchReport.Compare($"audio: play by id + stop vs the bare back-end voice start + stop ({backEnd})", byId * 1e9, voicePlay * 1e9, "ns");
 
 (double, double) SteadyFrames_()
 {

@@ -67,6 +67,8 @@ var signed = Measure(() =>
 
 Console.WriteLine($"signed round trip: {signed.Ms / Requests * 1000:F1} µs per request vs plain POST {plain.Ms / Requests * 1000:F1} µs  time ratio {signed.Ms / plain.Ms:F2} (target 1.30 or less)");
 Console.WriteLine($"  allocated per request (whole process, server included): {signed.Bytes / Requests:N0} B vs {plain.Bytes / Requests:N0} B");
+BenchReport.Ratio("backend: signed round trip vs plain HttpClient POST, per request", signed.Ms / Requests * 1000, plain.Ms / Requests * 1000, "µs", 1.3);
+BenchReport.Compare("backend: signed round trip, bytes allocated per request (whole process)", signed.Bytes / Requests, plain.Bytes / Requests, "B");
 
 // The store: one book of 1,000 mails, rewritten whole as after every change.
 var load = client.InitData();
@@ -87,6 +89,7 @@ book.LastReceivedId = 1000;
 client.SavedData!.SavedMailData["c1"] = book;
 var store = Measure(client.SaveData);
 Console.WriteLine($"store rewrite, 1,000 mails: {store.Ms:F2} ms ({new FileInfo(Path.Combine(folder, "mail.bytes")).Length:N0} bytes, target under 50 ms)");
+BenchReport.AtMost("backend: local store rewrite with 1,000 mails", store.Ms, "ms", 50);
 
 // Statistics: 100 keys pending, one more count per call.
 const int Counts = 20_000;
@@ -115,6 +118,8 @@ var handMade = Measure(() =>
 });
 Console.WriteLine($"statistics count, 100 keys: {counting.Ms / Counts * 1000:F1} µs per call vs by hand {handMade.Ms / Counts * 1000:F1} µs  time ratio {counting.Ms / handMade.Ms:F2} (target 1.30 or less)");
 Console.WriteLine($"  allocated per call: {counting.Bytes / Counts:N0} B vs {handMade.Bytes / Counts:N0} B");
+BenchReport.Ratio("backend: statistics count, 100 keys, vs a hand-made map update + settings write", counting.Ms / Counts * 1000, handMade.Ms / Counts * 1000, "µs", 1.3);
+BenchReport.Compare("backend: statistics count, bytes allocated per call", counting.Bytes / Counts, handMade.Bytes / Counts, "B");
 
 // Transfers: the pre-signed addresses come from the service server once, through a signed request made here.
 const int Transfers = 20;
@@ -161,6 +166,7 @@ var plainTransfers = Measure(() => Task.Run(async () =>
     }
 }).GetAwaiter().GetResult());
 Console.WriteLine($"transfers, 1 MiB PUT then GET: {transfers.Ms / Transfers:F2} ms per pair vs plain HttpClient {plainTransfers.Ms / Transfers:F2} ms  time ratio {transfers.Ms / plainTransfers.Ms:F2} (target 1.30 or less)");
+BenchReport.Ratio("backend: object storage 1 MiB PUT + GET vs plain HttpClient, per pair", transfers.Ms / Transfers, plainTransfers.Ms / Transfers, "ms", 1.3);
 
 Directory.Delete(folder, recursive: true);
 

@@ -44,6 +44,8 @@ try
     Console.WriteLine($"ZipArchive directly (anchor):      {direct:0.000} ms");
     Console.WriteLine($"catalog, one load per key:         {perKey:0.000} ms  ratio {perKey / direct:0.00}x (target <= 1.50x)");
     Console.WriteLine($"catalog, one load by label:        {byLabel:0.000} ms  ratio {byLabel / direct:0.00}x (target <= 1.50x)");
+    BenchReport.Ratio($"catalog: {Assets:N0} text assets from one bundle, one load per key, vs ZipArchive", perKey, direct, "ms", 1.5);
+    BenchReport.Ratio($"catalog: {Assets:N0} text assets from one bundle, one load by label, vs ZipArchive", byLabel, direct, "ms", 1.5);
 }
 finally
 {

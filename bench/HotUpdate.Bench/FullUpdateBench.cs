@@ -42,6 +42,8 @@ internal static class FullUpdateBench
                 }
             }
             Console.WriteLine($"full update ~20 MB: {ours:F0} ms; HttpClient script: {script:F0} ms; ratio {ours / script:F2} (target <= 1.5); longest frame {worstFrame:F1} ms");
+            BenchReport.Ratio("update: full update of ~20 MB over loopback vs an HttpClient script doing the same checks", ours, script, "ms", 1.5);
+            BenchReport.AtMost("update: longest frame while the update runs and assemblies load (warm)", worstFrame, "ms", 50);
         }
         finally
         {

@@ -60,6 +60,7 @@ var ours = Measure(() =>
     _ = decryptor.TransformFinalBlock(stored, 0, stored.Length);
 });
 Console.WriteLine($"verify+decrypt 20 MiB: {ours:F1} ms; bare MD5 + DecryptCbc: {anchor:F1} ms; ratio {ours / anchor:F2} (target <= 1.5)");
+BenchReport.Ratio("update: verify (size, MD5, signature) + decrypt 20 MiB vs bare MD5 + DecryptCbc", ours, anchor, "ms", 1.5);
 
 var repository = AppContext.BaseDirectory;
 while (!File.Exists(Path.Combine(repository, "Tavik.slnx")))

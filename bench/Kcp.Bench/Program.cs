@@ -55,6 +55,8 @@ static void SteadyStateAllocation()
     var messages = delivered - deliveredBefore;
     Console.WriteLine($"steady state: {allocated} bytes allocated (whole process) over {datagrams} datagrams and {messages} messages: "
         + $"{(double)allocated / Math.Max(1, datagrams):F2} B/datagram, {(double)allocated / Math.Max(1, messages):F2} B/message");
+    BenchReport.AtMost("kcp: steady state, bytes allocated per datagram received (whole process)", (double)allocated / Math.Max(1, datagrams), "B", 0);
+    BenchReport.AtMost("kcp: steady state, bytes allocated per message delivered (whole process)", (double)allocated / Math.Max(1, messages), "B", 0);
 }
 
 static void IdleReceiveThread()
@@ -66,6 +68,8 @@ static void IdleReceiveThread()
     Thread.Sleep(2000);
     var cpu = Process.GetCurrentProcess().TotalProcessorTime - before;
     Console.WriteLine($"idle socket: {cpu.TotalMilliseconds:F1} ms CPU in {wall.Elapsed.TotalMilliseconds:F0} ms for the whole process ({cpu / wall.Elapsed:P2})");
+    // "Near 0" read as under 1% of one core.
+    BenchReport.AtMost("kcp: idle receive thread CPU (whole process)", cpu / wall.Elapsed * 100, "%", 1);
 }
 
 static void ThroughputAndLatency(double loss)
@@ -110,6 +114,10 @@ static void ThroughputAndLatency(double loss)
     Console.WriteLine($"loss {loss:P0}: {latencies.Count}/{count} messages of 1 KiB in {elapsed.TotalSeconds:F2} s "
         + $"({latencies.Count / elapsed.TotalSeconds:F0} msg/s offered {perTick * 100}/s), latency p50 {p50:F1} ms p99 {p99:F1} ms, "
         + $"{(double)retransmits / count:F3} retransmissions per message");
+    var lossText = $"{loss:P0} loss";
+    BenchReport.Figure($"kcp: 1 KiB messages, Update at 100 Hz, {lossText}: throughput ({latencies.Count}/{count} delivered)", latencies.Count / elapsed.TotalSeconds, "msg/s");
+    BenchReport.Figure($"kcp: 1 KiB messages, Update at 100 Hz, {lossText}: latency p99", p99, "ms");
+    BenchReport.Figure($"kcp: 1 KiB messages, Update at 100 Hz, {lossText}: retransmissions per message", (double)retransmits / count, "");
 }
 
 static void EngineOperationCost()
@@ -157,6 +165,10 @@ static void EngineOperationCost()
     }
     double Ns(long ticks) => ticks * 1e9 / Stopwatch.Frequency / rounds;
     Console.WriteLine($"engine CPU per call (1 KiB message): Input {Ns(inputTicks):F0} ns, Recv {Ns(recvTicks):F0} ns, Update {Ns(updateTicks):F0} ns, Check {Ns(checkTicks):F0} ns");
+    BenchReport.Figure("kcp: protocol engine Input per 1 KiB message", Ns(inputTicks), "ns");
+    BenchReport.Figure("kcp: protocol engine Recv per 1 KiB message", Ns(recvTicks), "ns");
+    BenchReport.Figure("kcp: protocol engine Update per call", Ns(updateTicks), "ns");
+    BenchReport.Figure("kcp: protocol engine Check per call", Ns(checkTicks), "ns");
     sender.Dispose();
     receiver.Dispose();
 }

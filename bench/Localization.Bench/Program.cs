@@ -62,6 +62,7 @@ try
     Console.WriteLine($"XmlReader over the bundle's entries (anchor): {zipAnchor:0.000} ms");
     Console.WriteLine($"XmlReader over the texts in memory:           {textAnchor:0.000} ms");
     Console.WriteLine($"catalog + localization component:             {catalog:0.000} ms  ratio {catalog / zipAnchor:0.00}x (target <= 1.50x); {catalog / textAnchor:0.00}x of the in-memory read");
+    BenchReport.Ratio($"localization: two {Entries:N0}-entry dictionaries through the catalog vs a bare XmlReader", catalog, zipAnchor, "ms", 1.5);
 
     var widgets = MakeWidgets();
     Run(runtime, Task.CompletedTask);
@@ -94,6 +95,8 @@ try
     var frameMs = 1000.0 / 60;
     Console.WriteLine($"language change with {Widgets} live text widgets (dictionary load included), median of {ChangeRounds}: {changeSamples[ChangeRounds / 2]:0.000} ms of main-thread CPU over at most {changeFrames} frames  ratio {changeSamples[ChangeRounds / 2] / frameMs:0.00} of a 60 Hz frame (target <= 1.00)");
     Console.WriteLine($"relabelling alone: {relabel.Elapsed.TotalMilliseconds:0.000} ms, {allocated / (double)Widgets:0.0} bytes allocated per widget (the texts come from the dictionary)");
+    BenchReport.Ratio($"localization: language change relabelling {Widgets} widgets, main-thread CPU vs one 60 Hz frame", changeSamples[ChangeRounds / 2], frameMs, "ms", 1);
+    BenchReport.AtMost($"localization: relabelling {Widgets} widgets, bytes allocated per widget", allocated / (double)Widgets, "B", 0);
 }
 finally
 {

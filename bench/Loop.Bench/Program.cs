@@ -22,10 +22,12 @@ var withRoutines = Median(() => DeactivationCost(routinesElsewhere: Routines, ro
 var withOwnRoutines = Median(() => DeactivationCost(routinesElsewhere: Routines - SubtreeBehaviours, routinesInSubtree: SubtreeBehaviours));
 Console.WriteLine($"deactivating {SubtreeBehaviours} behaviours: {withoutRoutines * 1e6:F1} us with no routines, {withRoutines * 1e6:F1} us under {Routines} routines elsewhere");
 Console.WriteLine($"  ratio {withRoutines / withoutRoutines:F2} (target <= 2)");
+BenchReport.Ratio($"loop: deactivating {SubtreeBehaviours} behaviours under {Routines:N0} routines vs no routines", withRoutines * 1e6, withoutRoutines * 1e6, "µs", 2);
 Console.WriteLine($"  with one routine of each deactivated behaviour among the {Routines} (they end and dispose): {withOwnRoutines * 1e6:F1} us, ratio {withOwnRoutines / withoutRoutines:F2}");
 
 var (bytesPerFrame, msPerFrame) = SteadyFrame();
 Console.WriteLine($"steady frame, {OtherBehaviours} updating behaviours and {Routines} routines: {bytesPerFrame:F2} bytes allocated per frame over {SteadyFrames} frames (target 0), {msPerFrame:F3} ms per frame");
+BenchReport.AtMost($"loop: steady frame, {OtherBehaviours:N0} behaviours + {Routines:N0} routines, allocation", bytesPerFrame, "B/frame", 0);
 
 double Median(Func<double> measure)
 {

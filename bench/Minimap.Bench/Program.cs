@@ -120,6 +120,16 @@ var drawsPerFrame = (backend.Draws - drawsBefore) / (double)MeasuredFrames;
 var ratio = Median(ours) / Median(reference);
 Console.WriteLine($"sort of {SortCount:N0} renderers: QuickSort {Median(ours):F2} ms, Array.Sort {Median(reference):F2} ms, ratio {ratio:F2} (target <= 2), {sortBytes} bytes allocated (target 0)");
 Console.WriteLine($"minimap pass over {PassRenderers:N0} renderers: {drawsPerFrame:F0} draws per frame, {passBytes:F1} bytes allocated per frame by the pass (target 0; the whole frame {frameBytes:F1}, the same frame with the minimap off {idleBytes:F1})");
+BenchReport.Ratio($"minimap: QuickSort of {SortCount:N0} renderers vs Array.Sort", Median(ours), Median(reference), "ms", 2);
+BenchReport.AtMost($"minimap: QuickSort of {SortCount:N0} renderers, bytes allocated", sortBytes, "B", 0);
+if (drawsPerFrame == PassRenderers)
+{
+    BenchReport.AtMost($"minimap: pass over {PassRenderers:N0} renderers, allocation by the pass", passBytes, "B/frame", 0);
+}
+else
+{
+    BenchReport.Missing($"minimap: pass over {PassRenderers:N0} renderers, allocation by the pass", $"{drawsPerFrame:F0} draws per frame instead of {PassRenderers}", "0 B/frame");
+}
 try
 {
     Directory.Delete(folder, recursive: true);
@@ -127,7 +137,8 @@ try
 catch (IOException)
 {
 }
-return ratio <= 2.0 && sortBytes == 0 && passBytes <= 0 && drawsPerFrame == PassRenderers ? 0 : 1;
+// A missed target is a row of the report, not a failed run.
+return 0;
 
 static double Median(List<double> values)
 {

@@ -26,6 +26,11 @@ var anchorLoad = Measure(() => Check(AnchorLoad(anchorPath)));
 Console.WriteLine($"{Records} records, median of {Rounds} rounds, file {new FileInfo(Path.Combine(save.DirPath, "bench")).Length} bytes (platform {new FileInfo(anchorPath).Length})");
 Console.WriteLine($"save: {ourSave.Ms:F1} ms vs {anchorSave.Ms:F1} ms  time ratio {ourSave.Ms / anchorSave.Ms:F2}  allocated ratio {(double)ourSave.Bytes / anchorSave.Bytes:F2}");
 Console.WriteLine($"load: {ourLoad.Ms:F1} ms vs {anchorLoad.Ms:F1} ms  time ratio {ourLoad.Ms / anchorLoad.Ms:F2}  allocated ratio {(double)ourLoad.Bytes / anchorLoad.Bytes:F2}");
+// At least as fast in both directions, with fewer bytes allocated.
+BenchReport.Ratio($"saves: binary save of {Records:N0} records vs the platform serializer + gzip, time", ourSave.Ms, anchorSave.Ms, "ms", 1);
+BenchReport.Ratio($"saves: binary save of {Records:N0} records, bytes allocated", ourSave.Bytes / 1048576.0, anchorSave.Bytes / 1048576.0, "MiB", 1);
+BenchReport.Ratio($"saves: binary load of {Records:N0} records vs the platform serializer + gzip, time", ourLoad.Ms, anchorLoad.Ms, "ms", 1);
+BenchReport.Ratio($"saves: binary load of {Records:N0} records, bytes allocated", ourLoad.Bytes / 1048576.0, anchorLoad.Bytes / 1048576.0, "MiB", 1);
 Directory.Delete(folder, recursive: true);
 
 static (double Ms, long Bytes) Measure(Action action)

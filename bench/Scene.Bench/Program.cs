@@ -34,6 +34,8 @@ using (var runtime = EngineRuntime.Start(new EngineOptions { DataFolder = folder
     Console.WriteLine($"hand-written:           {hand.Us:F1} us per instance, {hand.Bytes / 1024.0:F1} KiB");
     Console.WriteLine($"parse + instantiate:    {parseAndInstantiate.Us:F1} us per instance");
     Console.WriteLine($"time ratio template/hand {ratio:F2} (target <= 2), allocated ratio {(double)template.Bytes / hand.Bytes:F2}");
+    // The ratio is the median of the per-round ratios, not the ratio of the medians.
+    BenchReport.Ratio($"scene: instantiating a {Objects}-object template vs hand-written construction, per instance", template.Us, hand.Us, "µs", 2, ratio);
 }
 Directory.Delete(folder, recursive: true);
 

@@ -29,6 +29,7 @@ var frame = TimeSpan.FromSeconds(1.0 / 60);
 if (!WindowHost.HasDisplay())
 {
     Console.Error.WriteLine("No display: run under xvfb-run.");
+    BenchReport.Missing($"ui: frame of {Canvases} canvases x {WidgetsPerCanvas} widgets vs a plain Raylib loop", "no display (run under xvfb-run)", "≤ 1.3");
     return 1;
 }
 
@@ -59,6 +60,8 @@ using (var host = new RaylibWindowHost("UI bench", 1280, 720, 0, overlay: null, 
     Console.WriteLine($"frame of {Canvases} canvases x {WidgetsPerCanvas} widgets at 1280x720, main-thread CPU per frame: engine {engineMedian * 1e3:F3} ms, plain Raylib {plainMedian * 1e3:F3} ms");
     Console.WriteLine($"  ratio {engineMedian / plainMedian:F2} (target <= 1.3)");
     Console.WriteLine($"  managed allocation per engine frame in steady state: {bytesPerFrame:F2} bytes (target 0)");
+    BenchReport.Ratio($"ui: frame of {Canvases} canvases x {WidgetsPerCanvas} widgets at 1280x720 vs a plain Raylib loop, main-thread CPU", engineMedian * 1e3, plainMedian * 1e3, "ms", 1.3);
+    BenchReport.AtMost($"ui: frame of {Canvases} canvases x {WidgetsPerCanvas} widgets, steady-state allocation", bytesPerFrame, "B/frame", 0);
 
     // The engine's own share: the same frames with a back end that draws nothing.
     var nothing = new NullBackend();
@@ -78,6 +81,7 @@ Directory.Delete(folder, recursive: true);
 var (toFull, toEmpty) = GlyphCost(fontPath);
 Console.WriteLine($"adding 50 new CJK glyphs: {toFull * 1e3:F3} ms to an atlas of 4,000, {toEmpty * 1e3:F3} ms to an empty one");
 Console.WriteLine($"  ratio {toFull / toEmpty:F2} (target <= 2)");
+BenchReport.Ratio("ui: adding 50 new CJK glyphs to an atlas of 4,000 vs an empty one", toFull * 1e3, toEmpty * 1e3, "ms", 2);
 return 0;
 
 List<(int Kind, RenderRect Rect, Colour Colour)> BuildScene(Sprite sprite)
