@@ -265,6 +265,21 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
     }
 
     [Fact]
+    public void Sample_RewardedAdWithoutFill_WarnsGrantsNothingAndCanBeTriedAgain()
+    {
+        ScriptedAdNetwork.Instance.Script = new AdNetworkScript { Default = new PlacementScript { Load = AdLoadOutcome.NoFill } };
+        _engine.Expect("Sample: no rewarded ad could be loaded; no reward");
+        StartToMenu();
+
+        ClickUntilLog(Menu + "Ad", "Sample: no rewarded ad could be loaded; no reward");
+        Assert.Null(SceneObject.Find("AdOverlay"));
+        Assert.False(_engine.Logs.Contains("Sample: ad reward granted"));
+
+        ScriptedAdNetwork.Instance.Script = new AdNetworkScript { Default = new PlacementScript { Duration = TimeSpan.FromSeconds(1) } };
+        ClickUntilLog(Menu + "Ad", "Sample: ad reward granted: 10 coins, 110 in all");
+    }
+
+    [Fact]
     public void Sample_NoticeBoard_OpensOverTheMenuAndClosesFromItsButton()
     {
         StartToMenu();
