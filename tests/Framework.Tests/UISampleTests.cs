@@ -285,16 +285,17 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         StartToMenu();
         const string button = "NoticeBoardCanvas/NoticeButton";
         UserInterface.Current.Events.QueueClick(button);
-        _engine.StepUntilCrossThread(() => OpenedBoard() is { SceneObject.ActiveInHierarchy: true });
+        _engine.StepUntilCrossThread(() => BuiltBoard() is { SceneObject.ActiveInHierarchy: true });
         _engine.Step();
         Assert.NotEqual(s_menuPanel, Probe(420, 360));
 
-        Click(button, () => OpenedBoard() is { SceneObject.ActiveInHierarchy: false });
+        Click(button, () => BuiltBoard() is { SceneObject.ActiveInHierarchy: false });
         _engine.Step();
         Assert.Equal(s_menuPanel, Probe(420, 360));
     }
 
-    private static BoardDialog? OpenedBoard() => SceneObject.Find("NoticeBoardCanvas/NoticeButton")!.GetComponent<BoardDialogOpener>()!.Dialog;
+    /// <summary>The notice board dialog once the button has built it, open or closed.</summary>
+    private static BoardDialog? BuiltBoard() => SceneObject.Find("NoticeBoardCanvas/NoticeButton")!.GetComponent<BoardDialogOpener>()!.Dialog;
 
     private static string RepositoryRoot()
     {
