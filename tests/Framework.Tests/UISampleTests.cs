@@ -265,21 +265,37 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
     }
 
     [Fact]
+    public void Sample_RewardedAdWithoutFill_WarnsGrantsNothingAndCanBeTriedAgain()
+    {
+        ScriptedAdNetwork.Instance.Script = new AdNetworkScript { Default = new PlacementScript { Load = AdLoadOutcome.NoFill } };
+        _engine.Expect("Sample: no rewarded ad could be loaded; no reward");
+        StartToMenu();
+
+        ClickUntilLog(Menu + "Ad", "Sample: no rewarded ad could be loaded; no reward");
+        Assert.Null(SceneObject.Find("AdOverlay"));
+        Assert.False(_engine.Logs.Contains("Sample: ad reward granted"));
+
+        ScriptedAdNetwork.Instance.Script = new AdNetworkScript { Default = new PlacementScript { Duration = TimeSpan.FromSeconds(1) } };
+        ClickUntilLog(Menu + "Ad", "Sample: ad reward granted: 10 coins, 110 in all");
+    }
+
+    [Fact]
     public void Sample_NoticeBoard_OpensOverTheMenuAndClosesFromItsButton()
     {
         StartToMenu();
         const string button = "NoticeBoardCanvas/NoticeButton";
         UserInterface.Current.Events.QueueClick(button);
-        _engine.StepUntilCrossThread(() => OpenedBoard() is { SceneObject.ActiveInHierarchy: true });
+        _engine.StepUntilCrossThread(() => BuiltBoard() is { SceneObject.ActiveInHierarchy: true });
         _engine.Step();
         Assert.NotEqual(s_menuPanel, Probe(420, 360));
 
-        Click(button, () => OpenedBoard() is { SceneObject.ActiveInHierarchy: false });
+        Click(button, () => BuiltBoard() is { SceneObject.ActiveInHierarchy: false });
         _engine.Step();
         Assert.Equal(s_menuPanel, Probe(420, 360));
     }
 
-    private static BoardDialog? OpenedBoard() => SceneObject.Find("NoticeBoardCanvas/NoticeButton")!.GetComponent<BoardDialogOpener>()!.Dialog;
+    /// <summary>The notice board dialog once the button has built it, open or closed.</summary>
+    private static BoardDialog? BuiltBoard() => SceneObject.Find("NoticeBoardCanvas/NoticeButton")!.GetComponent<BoardDialogOpener>()!.Dialog;
 
     private static string RepositoryRoot()
     {

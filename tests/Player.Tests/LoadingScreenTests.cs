@@ -12,9 +12,12 @@ public sealed class LoadingScreenTests
         using var root = new TempFolder("player-loading");
         var shot = root.Combine("frame.png");
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
+        // A frame early in the start-up: the loading screen goes once the game has taken over, so this run ends
+        // before the hand-over and says so.
+        var result = PlayerProcess.Run(["--yes", "--frames", "5", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
 
-        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("start-up did not finish", result.Error);
         Assert.DoesNotContain("[Error]", result.Output);
         Assert.Contains("GameLauncher  Start()", result.Output);
         var image = Raylib.LoadImage(shot);

@@ -24,6 +24,7 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
     public const int RewardCoins = 10;
 
     private string? _placement;
+    private bool _showing;
 
     /// <summary>Whether the network was handed to the ads component.</summary>
     public bool IsSetUp => _placement is not null;
@@ -65,6 +66,7 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
     }
 
     /// <summary>Shows the rewarded video, loading one first when none is ready; the reward adds <see cref="RewardCoins"/> coins.</summary>
+    /// <remarks>While one video is on its way (loading or playing) another press shows nothing more.</remarks>
     public void Show()
     {
         if (_placement is null || CoreMain.Ads is not { } ads)
@@ -72,16 +74,39 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
             Log.Warning("Sample: the ad network is not set up; no ad shows");
             return;
         }
+        if (_showing)
+        {
+            Log.Info("Sample: a rewarded ad is already on its way");
+            return;
+        }
+        _showing = true;
         Log.Info("Sample: showing a rewarded ad");
+        var load = new RewardVideoLoadEvent();
+        load.LoadResult += (_, loaded) =>
+        {
+            if (!loaded)
+            {
+                _showing = false;
+                Log.Warning("Sample: no rewarded ad could be loaded; no reward");
+            }
+        };
         var play = new RewardVideoPlayEvent();
+        play.PlayStart += _ => Log.Info("Sample: rewarded ad playing");
         play.Reward += _ =>
         {
             Wallet.Add(RewardCoins);
             Log.Info($"Sample: ad reward granted: {RewardCoins} coins, {Wallet.Coins} in all");
         };
-        play.PlayStart += _ => Log.Info("Sample: rewarded ad playing");
-        play.PlayFail += _ => Log.Warning("Sample: the rewarded ad failed to play; no reward");
-        play.Close += _ => Log.Info("Sample: rewarded ad closed");
-        ads.ShowRewardVideo(_placement, play, null);
+        play.PlayFail += _ =>
+        {
+            _showing = false;
+            Log.Warning("Sample: the rewarded ad failed to play; no reward");
+        };
+        play.Close += _ =>
+        {
+            _showing = false;
+            Log.Info("Sample: rewarded ad closed");
+        };
+        ads.ShowRewardVideo(_placement, play, load);
     }
 }
