@@ -66,7 +66,7 @@ public sealed class ScriptOptionTests
     }
 
     [Fact]
-    public void Script_WindowRun_ClicksThroughTheSizeDialogAndWritesItsScreenshots()
+    public void Script_WindowRun_ClicksThroughTheSizeDialogAndTheMenuAndWritesItsScreenshots()
     {
         using var root = new TempFolder("player-script");
         var file = root.Combine("run.steps");
@@ -77,8 +77,9 @@ public sealed class ScriptOptionTests
             wait-log "Main menu opened"
             wait 2
             screenshot menu
-            wait 2
-            quit
+            # The Quit button's centre on the 1280x720 screen.
+            click 640 495
+            click-on "ConfirmDialog/Panel/Yes"
             """);
         var shots = root.Combine("shots");
 
@@ -86,7 +87,8 @@ public sealed class ScriptOptionTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("window", result.Output);
-        Assert.Contains("Script: step 8: quit", result.Output);
+        Assert.Contains("Script: step 8: click-on \"ConfirmDialog/Panel/Yes\"", result.Output);
+        Assert.Contains("Application quit requested", result.Output);
         Assert.DoesNotContain("--yes", result.Output);
         Assert.True(File.Exists(Path.Combine(shots, "menu.png")), result.ToString());
     }
