@@ -72,11 +72,14 @@ internal sealed partial class EndToEndRun
     public string[] LogLines => Result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>How many lines of the run's log file contain <paramref name="text"/> (standard output also carries lines written past the log).</summary>
-    public int Count(string text)
+    public int Count(string text) => Lines(text).Count;
+
+    /// <summary>The lines of the run's log file that contain <paramref name="text"/>, the script's own step lines left out.</summary>
+    public IReadOnlyList<string> Lines(string text)
     {
         var log = Path.Combine(DataFolder, "Logs", "player.log");
         Check(File.Exists(log), "the run wrote no log file");
-        return File.ReadLines(log).Count(l => l.Contains(text, StringComparison.Ordinal));
+        return File.ReadLines(log).Where(l => l.Contains(text, StringComparison.Ordinal) && !StepLine().IsMatch(l)).ToList();
     }
 
     /// <summary>Fails the test with this run's context unless <paramref name="condition"/> holds.</summary>

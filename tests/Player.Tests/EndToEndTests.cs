@@ -26,15 +26,19 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         var run = await _services.FirstRunAsync();
 
         run.CheckSucceeded();
-        foreach (var line in new[] { "Downloading Assembly-Script", "Start-up finished", "Main menu opened", $"Script: step {StepCount(run)}: click-on \"ConfirmDialog/Panel/Yes\"", "Player stopped" })
+        foreach (var line in new[] { "Downloading Assembly-Script", "Start-up finished", "Main menu opened", "Application quit requested", "Player stopped" })
         {
             run.Check(run.Count(line) > 0, $"no log line contains \"{line}\"");
         }
+        var last = $"Script: step {StepCount(run)}: click-on \"ConfirmDialog/Panel/Yes\"";
+        run.Check(run.LogLines.Any(l => l.Contains(last, StringComparison.Ordinal)), $"the script did not reach its last step ({last})");
         run.Check(run.Count("[Error]") == 0, "an error was logged");
         run.Check(run.Count("--yes") == 0, "the dialogs were confirmed without the script");
         run.CheckPixel("loading", 326, 652, (84, 184, 242), "the loading bar's fill");
         run.CheckPixel("loading", 950, 652, (51, 59, 76), "the loading bar's track");
         run.CheckPixel("menu", 400, 560, (33, 107, 84), "the main menu's panel");
+        // After start-up the diagnostics overlay keeps to its small frame line, off the game's screens.
+        run.CheckPixel("menu", 640, 100, (24, 28, 38), "the backdrop where the overlay's log lines were");
 
         run.Check(File.Exists(Path.Combine(run.DataFolder, "settings.json")), "settings.json was not written");
         var record = CachedRecord(run);
@@ -75,7 +79,8 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
     public static TheoryData<FaultCase> Faults =>
     [
         new("update service down", "/checkupdate", Fault.Status(503), "CheckServerInfo: the update service answered HTTP 503", "restart.steps"),
-        new("one assembly corrupted", "/content/official/Dll/{assembly}", new Fault(FaultKind.TruncatedBody, Times: 1), "Download failed: Assembly-Script.", "corrupt-retry.steps", FreshFolder: true),
+        new("one assembly cut short", "/content/official/Dll/{assembly}", new Fault(FaultKind.TruncatedBody, Times: 1), "Download failed: Assembly-Script.", "corrupt-retry.steps", FreshFolder: true),
+        new("one assembly with a wrong body", "/content/official/Dll/{assembly}", new Fault(FaultKind.NonJson, Times: 1), "Download failed: ", "corrupt-retry.steps", FreshFolder: true),
     ];
 
     [Theory]
@@ -96,7 +101,8 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         }
 
         run.CheckSucceeded();
-        run.Check(run.Count(fault.Line) == 1, $"\"{fault.Line}\" was logged {run.Count(fault.Line)} times, not once");
+        var failures = run.Lines(fault.Line);
+        run.Check(failures.Count == 1, $"\"{fault.Line}\" was logged {failures.Count} times, not once:\n{string.Join('\n', failures)}");
         run.Check(run.Count("Content version 2") == 1, "the game did not start on content version 2");
         run.CheckPixel("menu", 400, 560, (33, 107, 84), "the main menu's panel");
         var record = CachedRecord(run);

@@ -109,8 +109,8 @@ public sealed partial class PlayerTests
         {
             Assert.Equal((1280, 720), (image.Width, image.Height));
             var background = Raylib.GetImageColor(image, 640, 600);
-            // Inside the overlay's frame line (all it keeps once the game's screens are up), right of its text.
-            var panel = Raylib.GetImageColor(image, 320, 30);
+            // Right of the overlay's frame line, the one line it keeps once start-up has finished.
+            var panel = Raylib.GetImageColor(image, 330, 30);
             Assert.Equal((24, 28, 38), (background.R, background.G, background.B));
             Assert.True(panel.R + panel.G + panel.B < background.R + background.G + background.B, "the overlay panel is not drawn");
             var bright = 0;

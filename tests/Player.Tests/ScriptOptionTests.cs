@@ -46,6 +46,8 @@ public sealed class ScriptOptionTests
 
     [Theory]
     [InlineData("wait 2\nwait-log \"no such line\" 0.5\nquit", "Script: step 2 failed: wait-log \"no such line\" 0.5: no log line containing \"no such line\" after 0.5 s")]
+    // A wait-log looks back only to the start of the step before it: this line came before step 1 began.
+    [InlineData("wait 1\nwait-log \"Player started\" 0.5", "Script: step 2 failed: wait-log \"Player started\" 0.5: no log line containing \"Player started\" after 0.5 s")]
     [InlineData("screenshot first", "Script: step 1 failed: screenshot first: a screenshot needs a window; this run is headless")]
     [InlineData("click-on \"Nowhere/Button\" 0.5", "Script: step 1 failed: click-on \"Nowhere/Button\" 0.5: no active object whose path ends with \"Nowhere/Button\" after 0.5 s")]
     public void Script_FailingStep_LogsItOnceAndExitsWithFourAfterTheNormalShutdown(string script, string failure)
@@ -66,7 +68,29 @@ public sealed class ScriptOptionTests
     }
 
     [Fact]
-    public void Script_WindowRun_ClicksThroughTheSizeDialogAndWritesItsScreenshots()
+    public void Script_HeadlessRun_FirstStepSeesTheRunsEarlierLinesAndClicksGoThroughTheInputStage()
+    {
+        using var root = new TempFolder("player-script");
+        var file = root.Combine("run.steps");
+        File.WriteAllText(file, """
+            wait-log "Local services listening on"
+            click-on "OverlayCanvas/Dialog/Confirm"
+            wait-log "Start-up finished"
+            key cancel
+            quit
+            """);
+
+        var result = PlayerProcess.Run(["--headless", "--script", file, "--data-dir", root.Combine("data")], Limit);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Script: 5 steps from " + file, result.Output);
+        Assert.Contains("Script: step 5: quit", result.Output);
+        Assert.Contains("Downloading Assembly-Script", result.Output);
+        Assert.DoesNotContain("[Error]", result.Output);
+    }
+
+    [Fact]
+    public void Script_WindowRun_ClicksThroughTheSizeDialogAndTheMenuAndWritesItsScreenshots()
     {
         using var root = new TempFolder("player-script");
         var file = root.Combine("run.steps");
@@ -77,8 +101,9 @@ public sealed class ScriptOptionTests
             wait-log "Main menu opened"
             wait 2
             screenshot menu
-            wait 2
-            quit
+            # The Quit button's centre on the 1280x720 screen.
+            click 640 495
+            click-on "ConfirmDialog/Panel/Yes"
             """);
         var shots = root.Combine("shots");
 
@@ -86,7 +111,8 @@ public sealed class ScriptOptionTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("window", result.Output);
-        Assert.Contains("Script: step 8: quit", result.Output);
+        Assert.Contains("Script: step 8: click-on \"ConfirmDialog/Panel/Yes\"", result.Output);
+        Assert.Contains("Application quit requested", result.Output);
         Assert.DoesNotContain("--yes", result.Output);
         Assert.True(File.Exists(Path.Combine(shots, "menu.png")), result.ToString());
     }
