@@ -38,7 +38,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         run.CheckPixel("loading", 950, 652, (51, 59, 76), "the loading bar's track");
         run.CheckPixel("menu", 400, 560, (33, 107, 84), "the main menu's panel");
         // After start-up the diagnostics overlay keeps to its small frame line, off the game's screens.
-        run.CheckPixel("menu", 640, 100, (24, 28, 38), "the backdrop where the overlay's log lines were");
+        run.CheckPixel("menu", 200, 150, (24, 28, 38), "the backdrop where the overlay's log lines were");
 
         run.Check(File.Exists(Path.Combine(run.DataFolder, "settings.json")), "settings.json was not written");
         var record = CachedRecord(run);

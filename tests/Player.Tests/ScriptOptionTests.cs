@@ -102,7 +102,7 @@ public sealed class ScriptOptionTests
             wait 2
             screenshot menu
             # The Quit button's centre on the 1280x720 screen.
-            click 640 495
+            click 640 528
             click-on "ConfirmDialog/Panel/Yes"
             """);
         var shots = root.Combine("shots");
