@@ -5,7 +5,7 @@ namespace Player;
 
 /// <summary>A player input script (<c>--script FILE</c>): one step per line, <c>#</c> comments, double-quoted arguments.</summary>
 /// <remarks>
-/// Steps: <c>wait-log "TEXT" [SECONDS]</c>, <c>wait N</c>, <c>click-on "PATH" [SECONDS]</c>, <c>click X Y</c>,
+/// Steps: <c>wait-log "TEXT" [SECONDS]</c>, <c>wait N</c>, <c>click-on "PATH" [SECONDS]</c>, <c>wait-for "PATH" [SECONDS]</c>, <c>click X Y</c>,
 /// <c>key submit|cancel</c>, <c>screenshot NAME</c>, <c>quit</c>. Inside quotes <c>\"</c> and <c>\\</c> stand for a
 /// quote and a backslash.
 /// </remarks>
@@ -78,6 +78,8 @@ internal sealed class PlayerScript
                 return new ScriptStep(number, source, ScriptStepKind.WaitLog, NonEmpty(words[1], line), Seconds(words, line));
             case "click-on" when args is 1 or 2:
                 return new ScriptStep(number, source, ScriptStepKind.ClickOn, NonEmpty(words[1], line), Seconds(words, line));
+            case "wait-for" when args is 1 or 2:
+                return new ScriptStep(number, source, ScriptStepKind.WaitFor, NonEmpty(words[1], line), Seconds(words, line));
             case "wait" when args == 1:
                 if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
                 {
@@ -96,7 +98,7 @@ internal sealed class PlayerScript
                 return new ScriptStep(number, source, ScriptStepKind.Screenshot, ShotName(words[1], line));
             case "quit" when args == 0:
                 return new ScriptStep(number, source, ScriptStepKind.Quit);
-            case "wait-log" or "click-on" or "wait" or "click" or "screenshot" or "quit":
+            case "wait-log" or "click-on" or "wait-for" or "wait" or "click" or "screenshot" or "quit":
                 throw Bad(line, $"{name} does not take {args} argument{(args == 1 ? "" : "s")}");
             default:
                 throw Bad(line, $"unknown step '{name}'");

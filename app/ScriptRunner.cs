@@ -110,6 +110,8 @@ internal sealed class ScriptRunner : IInputBackend
                     return false;
                 }
                 return TimedOut(step, _waitingFor);
+            case ScriptStepKind.WaitFor:
+                return FindTarget(step.Text) is not null || TimedOut(step, _waitingFor);
             case ScriptStepKind.Click:
                 if (frame == _startFrame)
                 {

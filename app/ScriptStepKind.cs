@@ -12,6 +12,9 @@ internal enum ScriptStepKind
     /// <summary>Clicks the centre of the active UI object whose hierarchy path ends with <see cref="ScriptStep.Text"/>.</summary>
     ClickOn,
 
+    /// <summary>Waits until the object a <see cref="ClickOn"/> with <see cref="ScriptStep.Text"/> would click is there and can be hit.</summary>
+    WaitFor,
+
     /// <summary>Clicks the point <see cref="ScriptStep.X"/>, <see cref="ScriptStep.Y"/> of the 1280×720 logical screen.</summary>
     Click,
 

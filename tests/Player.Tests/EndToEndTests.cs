@@ -36,6 +36,8 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         run.Check(run.Count("--yes") == 0, "the dialogs were confirmed without the script");
         run.CheckPixel("loading", 326, 652, (84, 184, 242), "the loading bar's fill");
         run.CheckPixel("loading", 950, 652, (51, 59, 76), "the loading bar's track");
+        // The size dialog draws above the splash card that covers the screen's middle while start-up runs.
+        run.CheckPixel("dialog", 640, 390, (237, 237, 242), "the size dialog's panel, between its buttons");
         run.CheckPixel("menu", 400, 560, (33, 107, 84), "the main menu's panel");
         // After start-up the diagnostics overlay keeps to its small frame line, off the game's screens.
         run.CheckPixel("menu", 200, 150, (24, 28, 38), "the backdrop where the overlay's log lines were");

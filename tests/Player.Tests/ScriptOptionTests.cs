@@ -12,6 +12,7 @@ public sealed class ScriptOptionTests
     [InlineData("wait-log \"\"", "line 1: the text to look for is empty")]
     [InlineData("wait-log \"x\" -1", "line 1: the time-out is seconds above 0")]
     [InlineData("click-on", "line 1: click-on does not take 0 arguments")]
+    [InlineData("wait-for \"a\" 1 2", "line 1: wait-for does not take 3 arguments")]
     [InlineData("click 1280 10", "line 1: click takes a point of the 1280x720 screen, not '1280'")]
     [InlineData("click 10 -5", "line 1: click takes a point of the 1280x720 screen, not '-5'")]
     [InlineData("key enter", "line 1: key takes 'submit' or 'cancel'")]
