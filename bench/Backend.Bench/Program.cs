@@ -90,6 +90,8 @@ client.SavedData!.SavedMailData["c1"] = book;
 var store = Measure(client.SaveData);
 Console.WriteLine($"store rewrite, 1,000 mails: {store.Ms:F2} ms ({new FileInfo(Path.Combine(folder, "mail.bytes")).Length:N0} bytes, target under 50 ms)");
 BenchReport.AtMost("backend: local store rewrite with 1,000 mails", store.Ms, "ms", 50);
+// The friend poll pass has a target but no harness yet: its registration step hung and was taken out.
+BenchReport.Missing("friends: poll pass storing 50 actions into a 10,000-action record vs the bare store rewrite", "no harness (its registration step hung)", "≤ 1.5");
 
 // Statistics: 100 keys pending, one more count per call.
 const int Counts = 20_000;

@@ -84,17 +84,18 @@ try
     {
         widget.DoLocalize();
     }
+    // A timestamp, not a Stopwatch object: the measured span must hold the widgets' allocations only.
     var before = GC.GetAllocatedBytesForCurrentThread();
-    var relabel = Stopwatch.StartNew();
+    var relabelStart = Stopwatch.GetTimestamp();
     foreach (var widget in widgets)
     {
         widget.DoLocalize();
     }
-    relabel.Stop();
+    var relabelled = Stopwatch.GetElapsedTime(relabelStart);
     var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     var frameMs = 1000.0 / 60;
     Console.WriteLine($"language change with {Widgets} live text widgets (dictionary load included), median of {ChangeRounds}: {changeSamples[ChangeRounds / 2]:0.000} ms of main-thread CPU over at most {changeFrames} frames  ratio {changeSamples[ChangeRounds / 2] / frameMs:0.00} of a 60 Hz frame (target <= 1.00)");
-    Console.WriteLine($"relabelling alone: {relabel.Elapsed.TotalMilliseconds:0.000} ms, {allocated / (double)Widgets:0.0} bytes allocated per widget (the texts come from the dictionary)");
+    Console.WriteLine($"relabelling alone: {relabelled.TotalMilliseconds:0.000} ms, {allocated / (double)Widgets:0.0} bytes allocated per widget (the texts come from the dictionary)");
     BenchReport.Ratio($"localization: language change relabelling {Widgets} widgets, main-thread CPU vs one 60 Hz frame", changeSamples[ChangeRounds / 2], frameMs, "ms", 1);
     BenchReport.AtMost($"localization: relabelling {Widgets} widgets, bytes allocated per widget", allocated / (double)Widgets, "B", 0);
 }

@@ -12,14 +12,19 @@ using LocalServices;
 //    app, both warm: one warm-up start each, then interleaved starts, medians (target: within 2 times);
 // 3. one idle frame with 1,000 scene objects (target well under 1 ms of CPU).
 // The services run here, in the bench, and the player is pointed at them with --services.
+// "--player PATH/Player.dll" measures another build of the player (a published one, say) instead of app/bin.
 const int FreshStarts = 5;
 const int WarmStarts = 9;
 const string Finished = "Start-up finished";
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}");
 var root = FindRoot();
-var (player, configuration) = FindPlayer(root);
-var hello = Path.Combine(root, "bench", "Hello", "bin", configuration, "net10.0", "Hello.dll");
+var (player, configuration) = args is ["--player", var given] ? (Path.GetFullPath(given), "the given player") : FindPlayer(root);
+var hello = Path.Combine(root, "bench", "Hello", "bin", "Release", "net10.0", "Hello.dll");
+if (!File.Exists(hello))
+{
+    hello = Path.Combine(root, "bench", "Hello", "bin", "Debug", "net10.0", "Hello.dll");
+}
 var work = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
 try
 {
@@ -88,6 +93,7 @@ static void MeasureWarmStart(string player, string hello, string services, strin
     var players = new List<double>();
     var hellos = new List<double>();
     var failure = "";
+    var downloads = 0;
     for (var run = 0; run < WarmStarts; run++)
     {
         // Interleaved, so a busy machine slows both alike.
@@ -95,6 +101,7 @@ static void MeasureWarmStart(string player, string hello, string services, strin
         if (start.Ms is { } ms)
         {
             players.Add(ms);
+            downloads += start.Downloaded ? 1 : 0;
         }
         else
         {
@@ -113,10 +120,10 @@ static void MeasureWarmStart(string player, string hello, string services, strin
     }
     var ours = Median(players);
     var reference = Median(hellos);
-    Console.WriteLine($"process start to end of hand-over, content up to date, warm: median {ours:0} ms (min {players.Min():0}, max {players.Max():0}) of {players.Count}");
+    Console.WriteLine($"process start to end of hand-over, content up to date, warm: median {ours:0} ms (min {players.Min():0}, max {players.Max():0}) of {players.Count}{(downloads == 0 ? "" : $"; {downloads} of them downloaded content")}");
     Console.WriteLine($"process start to the hello world's line, warm: median {reference:0} ms (min {hellos.Min():0}, max {hellos.Max():0}) of {hellos.Count}");
     Console.WriteLine($"  ratio {ours / reference:F2} (target <= 2)");
-    BenchReport.Ratio(Work, ours, reference, "ms", 2);
+    BenchReport.Ratio(downloads == 0 ? Work : Work + $" ({downloads} starts still downloaded)", ours, reference, "ms", 2);
 }
 
 // A headless player against the bench's services, from process start to its hand-over line; then a graceful stop.
@@ -136,9 +143,11 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
     using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     var errors = process.StandardError.ReadToEndAsync();
     double? reached = null;
+    var downloaded = false;
     string? text;
     while ((text = process.StandardOutput.ReadLine()) is not null)
     {
+        downloaded |= reached is null && text.Contains("] Downloading ", StringComparison.Ordinal);
         if (reached is null && text.Contains(line, StringComparison.Ordinal))
         {
             reached = clock.Elapsed.TotalMilliseconds;
@@ -156,8 +165,8 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
     }
     var stderr = errors.GetAwaiter().GetResult().Trim();
     return reached is null
-        ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}")
-        : new Start(reached, "");
+        ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}", downloaded)
+        : new Start(reached, "", downloaded);
 }
 
 static double Median(List<double> values)
@@ -219,8 +228,8 @@ static string FindRoot()
     throw new DirectoryNotFoundException("Tavik.slnx not found");
 }
 
-/// <summary>When a started process printed the line it was waited for (null if never), or why not.</summary>
-internal readonly record struct Start(double? Ms, string Failure);
+/// <summary>When a started process printed the line it was waited for (null if never), or why not; whether it downloaded content first.</summary>
+internal readonly record struct Start(double? Ms, string Failure, bool Downloaded);
 
 internal sealed class Idle : SceneBehaviour
 {
