@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Logging;
 using Engine.Loop;
 using Engine.Platform;
@@ -127,6 +128,8 @@ namespace Player
                 Clock = clock,
                 ProductName = PlayerApp.ProductName,
                 Headless = options.Headless,
+                // Sound plays where a device opens; an explicit headless run never probes for one.
+                Audio = options.Headless ? AudioBackendKind.Silent : AudioBackendKind.Auto,
                 TargetFrameRate = TargetFrameRate,
             };
             if (ReadAppVersion(packageData) is { } appVersion)

@@ -14,7 +14,8 @@ public static class AudioBackends
             case AudioBackendKind.Silent:
                 return new SilentAudioBackend();
             case AudioBackendKind.Auto:
-                if (RaylibAudioBackend.TryOpenDevice())
+                // Opening a device on a machine without one makes the sound library print its errors to standard error.
+                if (SoundOutputPresent() && RaylibAudioBackend.TryOpenDevice())
                 {
                     return new RaylibAudioBackend();
                 }
@@ -23,5 +24,25 @@ public static class AudioBackends
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, "Pick AudioBackendKind.Silent or AudioBackendKind.Auto.");
         }
+    }
+
+    /// <summary>Whether the machine has a sound card or a sound server to open; always true off Linux.</summary>
+    private static bool SoundOutputPresent()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any())
+        {
+            return true;
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 }
