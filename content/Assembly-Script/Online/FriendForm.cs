@@ -6,7 +6,7 @@ using TavikMail.Runtime.Data;
 
 namespace Orvane.Online;
 
-/// <summary>Friends: the player's friend list and requests, and a friend request sent to a recommended player.</summary>
+/// <summary>Friends: the player's friend list and requests, a friend request sent to a recommended player, and the first request received accepted.</summary>
 /// <remarks>The lists are the backend client's, refreshed by its friend poll; the screen shows each refresh while it is open.</remarks>
 public sealed class FriendForm : OnlineScreen
 {
@@ -14,8 +14,11 @@ public sealed class FriendForm : OnlineScreen
 
     private string? _lastSent;
 
-    protected override void InstallActions() =>
+    protected override void InstallActions()
+    {
         FormWidgets.Button(Transform, "Panel/Request").OnClick.AddListener(() => Run("friend request", SendRequestAsync));
+        FormWidgets.Button(Transform, "Panel/Accept").OnClick.AddListener(() => Run("friend request answer", AcceptAsync));
+    }
 
     protected override void Shown()
     {
@@ -69,10 +72,33 @@ public sealed class FriendForm : OnlineScreen
         ShowLists();
     }
 
-    private void Failed(long code)
+    private async Task AcceptAsync()
+    {
+        if (SignedIn() is null)
+        {
+            return;
+        }
+        var backend = OnlineSession.Backend!;
+        if (backend.GetFriendRequestList().FirstOrDefault() is not { ServerId: { } askerId } asker)
+        {
+            Show(OnlineTexts.Get("Script/Online/NoFriendRequest"));
+            return;
+        }
+        var reply = await backend.HandleFriendRequest(askerId, true);
+        if (reply is not { Code: TavikMailRuntime.Success })
+        {
+            Failed(reply?.Code ?? TavikMailRuntime.UnknownError, "friend request answer");
+            return;
+        }
+        // The friend list itself follows with the friend poll the answer restarted.
+        Log.Info("Sample: friend request from " + asker.Name + " accepted");
+        ShowLists();
+    }
+
+    private void Failed(long code, string what = "friend request")
     {
         Show(OnlineTexts.Format("Script/Online/Failed", code));
-        Log.Warning("Sample: friend request failed: code " + code);
+        Log.Warning("Sample: " + what + " failed: code " + code);
     }
 
     private void ShowLists()

@@ -156,7 +156,11 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     {
     }
 
-    public void OnFriendsUpdate(List<UserInfo> preList, List<UserInfo> curList) => FriendsChanged?.Invoke();
+    public void OnFriendsUpdate(List<UserInfo> preList, List<UserInfo> curList)
+    {
+        Log.Info("Sample: friend list has " + curList.Count + " friends");
+        FriendsChanged?.Invoke();
+    }
 
     public void OnFriendRequestUpdate(List<UserInfo> preList, List<UserInfo> curList) => FriendsChanged?.Invoke();
 }
