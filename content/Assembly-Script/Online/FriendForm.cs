@@ -7,7 +7,7 @@ using TavikMail.Runtime.Data;
 namespace Orvane.Online;
 
 /// <summary>Friends: the player's friend list and requests, a friend request sent to a recommended player, and the first request received accepted.</summary>
-/// <remarks>The lists are the backend client's, refreshed by its friend poll; the screen shows each refresh while it is open.</remarks>
+/// <remarks>The lists are the ones the friend system last reported, refreshed by its poll; the screen shows each refresh while it is open.</remarks>
 public sealed class FriendForm : OnlineScreen
 {
     private const int Recommended = 10;
@@ -79,7 +79,8 @@ public sealed class FriendForm : OnlineScreen
             return;
         }
         var backend = OnlineSession.Backend!;
-        if (backend.GetFriendRequestList().FirstOrDefault() is not { ServerId: { } askerId } asker)
+        // An accepted request leaves the client's list without a report, so the friends it became are left out here.
+        if (Session!.FriendRequests.FirstOrDefault(r => !Session.Friends.Any(f => f.ServerId == r.ServerId)) is not { ServerId: { } askerId } asker)
         {
             Show(OnlineTexts.Get("Script/Online/NoFriendRequest"));
             return;
@@ -103,13 +104,13 @@ public sealed class FriendForm : OnlineScreen
 
     private void ShowLists()
     {
-        if (SignedIn() is not { } session || OnlineSession.Backend is not { } backend)
+        if (SignedIn() is not { } session)
         {
             return;
         }
         var text = new StringBuilder(OnlineTexts.Format("Script/Online/FriendSelf", session.FriendSelf?.Name, session.FriendSelf?.ServerId));
-        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendList", Names(backend.GetFriendList())));
-        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequests", Names(backend.GetFriendRequestList())));
+        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendList", Names(session.Friends)));
+        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequests", Names([.. session.FriendRequests.Where(r => !session.Friends.Any(f => f.ServerId == r.ServerId))])));
         if (_lastSent is not null)
         {
             text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequestSent", _lastSent));
@@ -117,5 +118,5 @@ public sealed class FriendForm : OnlineScreen
         Show(text.ToString());
     }
 
-    private static string Names(List<UserInfo> users) => users.Count == 0 ? "-" : string.Join(", ", users.Select(u => u.Name));
+    private static string Names(IReadOnlyList<UserInfo> users) => users.Count == 0 ? "-" : string.Join(", ", users.Select(u => u.Name));
 }
