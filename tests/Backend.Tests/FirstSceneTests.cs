@@ -50,7 +50,7 @@ public sealed class FirstSceneTests : IClassFixture<LocalServicesFixture>, IDisp
     }
 
     [Fact]
-    public void FirstScene_FriendServerAndLeaderboardOfTheDevelopmentSeed_RecommendTheSeededPlayersAndRankTheAccountByName()
+    public void FirstScene_FriendServerAndLeaderboardOfTheDevelopmentSeed_SeededPlayersAskAndAreRecommendedAndTheAccountIsRankedByName()
     {
         var client = LoadBackendWithTheDevelopmentSeed();
         var init = client.Init("official");
@@ -72,6 +72,7 @@ public sealed class FirstSceneTests : IClassFixture<LocalServicesFixture>, IDisp
         Assert.Equal((true, false), init.GetAwaiter().GetResult());
         Assert.Equal(0, account.GetAwaiter().GetResult().Code);
         Assert.Equal(0, register.GetAwaiter().GetResult().Code);
+        Assert.Equal(["Tomas"], client.GetFriendRequestList().Select(u => u.Name));
         Assert.Equal(["Mira", "Tomas", "林晓"], recommended.GetAwaiter().GetResult().Recommender!.Select(u => u.Name).Order(StringComparer.Ordinal));
         Assert.Equal(0, request.GetAwaiter().GetResult()!.Code);
         Assert.Equal(0, upload.GetAwaiter().GetResult()!.Code);
