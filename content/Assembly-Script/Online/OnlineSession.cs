@@ -152,11 +152,8 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
 
     public void OnInitFriendSuccess(UserInfo selfInfo) => FriendSelf = selfInfo;
 
-    public void OnInitFriendFailed(long code, string errMessage)
-    {
-        FriendSelf = null;
-        Log.Warning("Sample: friend identity failed: code " + code + " " + errMessage);
-    }
+    // Registration is the only caller here, and the sign-in's own failure line reports it.
+    public void OnInitFriendFailed(long code, string errMessage) => FriendSelf = null;
 
     public void OnFriendActionReceived(List<FriendInteractInfo> newActions, Dictionary<string, string> userNames)
     {
