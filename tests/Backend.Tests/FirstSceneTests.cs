@@ -34,30 +34,7 @@ public sealed class FirstSceneTests : IClassFixture<LocalServicesFixture>, IDisp
     [Fact]
     public void FirstScene_BackendObjectWithTheDevelopmentSeed_InitsAndReceivesTheWelcomeMail()
     {
-        var root = Repository();
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "app/PackageData/Scenes/Launch.scene.json")))!;
-        var backend = scene["objects"]!.AsArray().Single(o => o!["name"]!.GetValue<string>() == "TavikMailRuntime")!.DeepClone();
-        var file = Path.Combine(_engine.PackageDataFolder, "Scenes", "Backend.scene.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, new JsonObject { ["objects"] = new JsonArray(backend) }.ToJsonString());
-        using (var admin = new HttpClient())
-        {
-            var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "tools/localservices/Seeds/service-server.json")));
-            var context = SynchronizationContext.Current;
-            SynchronizationContext.SetSynchronizationContext(null);
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Post, _services.Url("/admin/service/state")) { Content = JsonContent.Create(seed) };
-                admin.Send(request).EnsureSuccessStatusCode();
-            }
-            finally
-            {
-                SynchronizationContext.SetSynchronizationContext(context);
-            }
-        }
-
-        SceneManager.LoadScene("Scenes/Backend.scene.json");
-        var client = TavikMailRuntime.Instance();
+        var client = LoadBackendWithTheDevelopmentSeed();
         var init = client.Init("official");
         _engine.StepUntilCrossThread(() => init.IsCompleted);
         var recorder = new Mails();
@@ -70,6 +47,90 @@ public sealed class FirstSceneTests : IClassFixture<LocalServicesFixture>, IDisp
         Assert.True(client.CanEnterGame());
         Assert.Equal("欢迎来到游戏", Assert.Single(recorder.Book!.ReceivedMails).Title);
         Assert.DoesNotContain(_engine.Logs.AllMessages, m => m.Contains(client.Settings.TKAU, StringComparison.Ordinal) || m.Contains(client.Settings.MailQueryRequestKey, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FirstScene_FriendServerAndLeaderboardOfTheDevelopmentSeed_SeededPlayersAskAndAreRecommendedAndTheAccountIsRankedByName()
+    {
+        var client = LoadBackendWithTheDevelopmentSeed();
+        var init = client.Init("official");
+        _engine.StepUntilCrossThread(() => init.IsCompleted);
+        var account = client.UploadUserDataWithSign("player-2", "Tester", "level=1");
+        _engine.StepUntilCrossThread(() => account.IsCompleted);
+        var register = client.RegisterUser("player-2", "Tester", "lv1", new NoFriendNews());
+        _engine.StepUntilCrossThread(() => register.IsCompleted);
+        var recommended = client.QueryRandomUser(10);
+        _engine.StepUntilCrossThread(() => recommended.IsCompleted);
+        var mira = recommended.GetAwaiter().GetResult().Recommender!.Single(u => u.Name == "Mira");
+        var request = client.MakeFriendRequest(mira.ServerId!);
+        _engine.StepUntilCrossThread(() => request.IsCompleted);
+        var upload = client.UploadRankDataWithSign("orvane-weekly", "player-2", 1000, "");
+        _engine.StepUntilCrossThread(() => upload.IsCompleted);
+        var page = client.QueryRankInfo("orvane-weekly", 0, 10, 0);
+        _engine.StepUntilCrossThread(() => page.IsCompleted);
+
+        Assert.Equal((true, false), init.GetAwaiter().GetResult());
+        Assert.Equal(0, account.GetAwaiter().GetResult().Code);
+        Assert.Equal(0, register.GetAwaiter().GetResult().Code);
+        Assert.Equal(["Tomas"], client.GetFriendRequestList().Select(u => u.Name));
+        Assert.Equal(["Mira", "Tomas", "林晓"], recommended.GetAwaiter().GetResult().Recommender!.Select(u => u.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(0, request.GetAwaiter().GetResult()!.Code);
+        Assert.Equal(0, upload.GetAwaiter().GetResult()!.Code);
+        Assert.Equal(["Mira 2400", "Tomas 1800", "Tester 1000", "林晓 900"], page.GetAwaiter().GetResult()!.Data!.Select(e => e.Name + " " + e.Score));
+    }
+
+    /// <summary>The first scene's backend object, loaded alone, against services holding the development seed file (the friend server's part too).</summary>
+    private TavikMailRuntime LoadBackendWithTheDevelopmentSeed()
+    {
+        var root = Repository();
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "app/PackageData/Scenes/Launch.scene.json")))!;
+        var backend = scene["objects"]!.AsArray().Single(o => o!["name"]!.GetValue<string>() == "TavikMailRuntime")!.DeepClone();
+        var file = Path.Combine(_engine.PackageDataFolder, "Scenes", "Backend.scene.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, new JsonObject { ["objects"] = new JsonArray(backend) }.ToJsonString());
+        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "tools/localservices/Seeds/service-server.json")))!;
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            using var admin = new HttpClient();
+            Post(admin, "/admin/service/state", seed);
+            Post(admin, "/admin/friend/state", seed["friendServer"]!.DeepClone());
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+        SceneManager.LoadScene("Scenes/Backend.scene.json");
+        return TavikMailRuntime.Instance();
+    }
+
+    private void Post(HttpClient admin, string path, JsonNode body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, _services.Url(path)) { Content = JsonContent.Create(body) };
+        using var response = admin.Send(request);
+        response.EnsureSuccessStatusCode();
+    }
+
+    private sealed class NoFriendNews : IFriendNotify
+    {
+        public void OnInitFriendSuccess(TavikMail.Runtime.Data.UserInfo selfInfo)
+        {
+        }
+
+        public void OnInitFriendFailed(long code, string errMessage) => throw new InvalidOperationException(code + " " + errMessage);
+
+        public void OnFriendActionReceived(List<TavikMail.Runtime.Data.FriendInteractInfo> newActions, Dictionary<string, string> userNames)
+        {
+        }
+
+        public void OnFriendsUpdate(List<TavikMail.Runtime.Data.UserInfo> preList, List<TavikMail.Runtime.Data.UserInfo> curList)
+        {
+        }
+
+        public void OnFriendRequestUpdate(List<TavikMail.Runtime.Data.UserInfo> preList, List<TavikMail.Runtime.Data.UserInfo> curList)
+        {
+        }
     }
 
     private sealed class Mails : IMailUpdate

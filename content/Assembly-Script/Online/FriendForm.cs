@@ -6,16 +6,19 @@ using TavikMail.Runtime.Data;
 
 namespace Orvane.Online;
 
-/// <summary>Friends: the player's friend list and requests, and a friend request sent to a recommended player.</summary>
-/// <remarks>The lists are the backend client's, refreshed by its friend poll; the screen shows each refresh while it is open.</remarks>
+/// <summary>Friends: the player's friend list and requests, a friend request sent to a recommended player, and the first request received accepted.</summary>
+/// <remarks>The lists are the ones the friend system last reported, refreshed by its poll; the screen shows each refresh while it is open.</remarks>
 public sealed class FriendForm : OnlineScreen
 {
     private const int Recommended = 10;
 
     private string? _lastSent;
 
-    protected override void InstallActions() =>
+    protected override void InstallActions()
+    {
         FormWidgets.Button(Transform, "Panel/Request").OnClick.AddListener(() => Run("friend request", SendRequestAsync));
+        FormWidgets.Button(Transform, "Panel/Accept").OnClick.AddListener(() => Run("friend request answer", AcceptAsync));
+    }
 
     protected override void Shown()
     {
@@ -69,21 +72,45 @@ public sealed class FriendForm : OnlineScreen
         ShowLists();
     }
 
-    private void Failed(long code)
+    private async Task AcceptAsync()
+    {
+        if (SignedIn() is null)
+        {
+            return;
+        }
+        var backend = OnlineSession.Backend!;
+        // An accepted request leaves the client's list without a report, so the friends it became are left out here.
+        if (Session!.FriendRequests.FirstOrDefault(r => !Session.Friends.Any(f => f.ServerId == r.ServerId)) is not { ServerId: { } askerId } asker)
+        {
+            Show(OnlineTexts.Get("Script/Online/NoFriendRequest"));
+            return;
+        }
+        var reply = await backend.HandleFriendRequest(askerId, true);
+        if (reply is not { Code: TavikMailRuntime.Success })
+        {
+            Failed(reply?.Code ?? TavikMailRuntime.UnknownError, "friend request answer");
+            return;
+        }
+        // The friend list itself follows with the friend poll the answer restarted.
+        Log.Info("Sample: friend request from " + asker.Name + " accepted");
+        ShowLists();
+    }
+
+    private void Failed(long code, string what = "friend request")
     {
         Show(OnlineTexts.Format("Script/Online/Failed", code));
-        Log.Warning("Sample: friend request failed: code " + code);
+        Log.Warning("Sample: " + what + " failed: code " + code);
     }
 
     private void ShowLists()
     {
-        if (SignedIn() is not { } session || OnlineSession.Backend is not { } backend)
+        if (SignedIn() is not { } session)
         {
             return;
         }
         var text = new StringBuilder(OnlineTexts.Format("Script/Online/FriendSelf", session.FriendSelf?.Name, session.FriendSelf?.ServerId));
-        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendList", Names(backend.GetFriendList())));
-        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequests", Names(backend.GetFriendRequestList())));
+        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendList", Names(session.Friends)));
+        text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequests", Names([.. session.FriendRequests.Where(r => !session.Friends.Any(f => f.ServerId == r.ServerId))])));
         if (_lastSent is not null)
         {
             text.Append('\n').Append(OnlineTexts.Format("Script/Online/FriendRequestSent", _lastSent));
@@ -91,5 +118,5 @@ public sealed class FriendForm : OnlineScreen
         Show(text.ToString());
     }
 
-    private static string Names(List<UserInfo> users) => users.Count == 0 ? "-" : string.Join(", ", users.Select(u => u.Name));
+    private static string Names(IReadOnlyList<UserInfo> users) => users.Count == 0 ? "-" : string.Join(", ", users.Select(u => u.Name));
 }

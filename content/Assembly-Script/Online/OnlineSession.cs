@@ -37,6 +37,12 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     /// <summary>The player's friend-server record; null until registration succeeded.</summary>
     public UserInfo? FriendSelf { get; private set; }
 
+    /// <summary>The friend list as the friend system last reported it.</summary>
+    public IReadOnlyList<UserInfo> Friends { get; private set; } = [];
+
+    /// <summary>The friend requests addressed to the player, as last reported.</summary>
+    public IReadOnlyList<UserInfo> FriendRequests { get; private set; } = [];
+
     /// <summary>The mail book of <see cref="ClientId"/> as last reported; null before the first report.</summary>
     public ClientMailData? MailBook { get; private set; }
 
@@ -146,17 +152,24 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
 
     public void OnInitFriendSuccess(UserInfo selfInfo) => FriendSelf = selfInfo;
 
-    public void OnInitFriendFailed(long code, string errMessage)
-    {
-        FriendSelf = null;
-        Log.Warning("Sample: friend identity failed: code " + code + " " + errMessage);
-    }
+    // Registration is the only caller here, and the sign-in's own failure line reports it.
+    public void OnInitFriendFailed(long code, string errMessage) => FriendSelf = null;
 
     public void OnFriendActionReceived(List<FriendInteractInfo> newActions, Dictionary<string, string> userNames)
     {
     }
 
-    public void OnFriendsUpdate(List<UserInfo> preList, List<UserInfo> curList) => FriendsChanged?.Invoke();
+    // The client stores the new lists after these calls, so the screens read the lists handed over here.
+    public void OnFriendsUpdate(List<UserInfo> preList, List<UserInfo> curList)
+    {
+        Friends = [.. curList];
+        Log.Info("Sample: friend list has " + curList.Count + " friends");
+        FriendsChanged?.Invoke();
+    }
 
-    public void OnFriendRequestUpdate(List<UserInfo> preList, List<UserInfo> curList) => FriendsChanged?.Invoke();
+    public void OnFriendRequestUpdate(List<UserInfo> preList, List<UserInfo> curList)
+    {
+        FriendRequests = [.. curList];
+        FriendsChanged?.Invoke();
+    }
 }

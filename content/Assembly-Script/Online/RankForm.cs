@@ -31,7 +31,11 @@ public sealed class RankForm : OnlineScreen
             return;
         }
         Log.Info("Sample: score " + SampleScore + " submitted");
-        await ShowPageAsync();
+        // The page read has a failure of its own to name.
+        if (!await OnlineSession.GuardAsync("ranking page", ShowPageAsync))
+        {
+            Show(OnlineTexts.Format("Script/Online/Failed", "JSON"));
+        }
     }
 
     private async Task ShowPageAsync()

@@ -7,11 +7,12 @@ using Tavik.Framework.Runtime.UI;
 namespace Orvane.UI;
 
 /// <summary>The online services hub, opened with a top switch from the main menu: signs in and leads to the cloud save, mail, ranking and friends screens.</summary>
-/// <remarks>Each opening after a failed sign-in tries again; the screens get the hub's session as their open data.</remarks>
+/// <remarks>Each opening from the main menu after a failed sign-in tries again; the screens get the hub's session as their open data.</remarks>
 public sealed class OnlineForm : UIFormBase
 {
     private readonly OnlineSession _session = new();
     private Text? _account;
+    private bool _screenOpen;
 
     public override void InstallField()
     {
@@ -26,7 +27,10 @@ public sealed class OnlineForm : UIFormBase
     public override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        if (_session.State is OnlineSessionState.None or OnlineSessionState.Failed)
+        // Coming back from a screen is not a new visit: a failed sign-in is tried again only from the main menu.
+        var back = _screenOpen;
+        _screenOpen = false;
+        if (_session.State is OnlineSessionState.None || (_session.State == OnlineSessionState.Failed && !back))
         {
             SignInAsync().Forget();
         }
@@ -34,7 +38,11 @@ public sealed class OnlineForm : UIFormBase
     }
 
     private void Screen<T>(string path) where T : UIFormBase =>
-        FormWidgets.Button(Transform, path).OnClick.AddListener(() => CoreHotFix.UI!.Open<T>(OpenMode.TopSwitch, _session));
+        FormWidgets.Button(Transform, path).OnClick.AddListener(() =>
+        {
+            _screenOpen = true;
+            CoreHotFix.UI!.Open<T>(OpenMode.TopSwitch, _session);
+        });
 
     private async Task SignInAsync()
     {

@@ -33,6 +33,11 @@ internal static class FriendRoutes
         var user = new FriendUser { ServerId = (state.NextServerId++).ToString(System.Globalization.CultureInfo.InvariantCulture), ClientId = clientId, Name = name ?? "" };
         user.Data[0] = call.Text("lv1") ?? "";
         state.Users[user.ServerId] = user;
+        foreach (var asker in state.Askers.Where(state.Users.ContainsKey))
+        {
+            state.Pending.Add((asker, user.ServerId));
+            state.Log(new FriendAction(asker, user.ServerId, 0, null, call.Now), asker, user.ServerId);
+        }
         return RegisterReply(call, 0, Ok, user);
     }
 

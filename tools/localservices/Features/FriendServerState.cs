@@ -23,6 +23,9 @@ internal sealed class FriendServerState
     /// <summary>Friendships, each stored once with the smaller id first.</summary>
     public HashSet<(string, string)> Friendships { get; } = [];
 
+    /// <summary>Seeded users that send a friend request to every user who registers.</summary>
+    public List<string> Askers { get; } = [];
+
     /// <summary>The operation paths received, in arrival order (what tests read to see that nothing was sent).</summary>
     public List<string> Received { get; } = [];
 
@@ -42,6 +45,7 @@ internal sealed class FriendServerState
             Pending.Clear();
             Friendships.Clear();
             Received.Clear();
+            Askers.Clear();
             NextServerId = 10001;
             NextMark = 1;
             foreach (var seed in users ?? [])
@@ -49,6 +53,10 @@ internal sealed class FriendServerState
                 var user = new FriendUser { ServerId = (NextServerId++).ToString(System.Globalization.CultureInfo.InvariantCulture), ClientId = seed.ClientId, Name = seed.Name };
                 user.Data[0] = seed.Lv1;
                 Users[user.ServerId] = user;
+                if (seed.AsksNewUsers)
+                {
+                    Askers.Add(user.ServerId);
+                }
             }
         }
     }
@@ -84,6 +92,9 @@ internal sealed class FriendUserSeed
     public string Name { get; set; } = "";
 
     public string Lv1 { get; set; } = "";
+
+    /// <summary>Sends a friend request to each user who registers later.</summary>
+    public bool AsksNewUsers { get; set; }
 }
 
 /// <summary>One user of the friend server.</summary>
