@@ -64,7 +64,8 @@ internal sealed partial class EndToEndRun
         var result = PlayerProcess.Run(
             ["--services", services.BaseUrl, "--script", scriptFile, "--shots", shots, "--data-dir", dataFolder, "--frames", FrameGuard.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             Limit,
-            new PlayerRunSettings { VirtualScreen = true });
+            // The device speaks Chinese, as the game's own default: a run in English shows the stored setting.
+            new PlayerRunSettings { VirtualScreen = true, Environment = new Dictionary<string, string?> { ["LC_ALL"] = null, ["LC_MESSAGES"] = "zh_CN.UTF-8", ["LANG"] = null } });
         return new EndToEndRun(name, dataFolder, shots, result, services.Host.Requests.Snapshot());
     }
 

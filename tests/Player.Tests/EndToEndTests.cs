@@ -53,6 +53,42 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
             run.Check(run.Requests.Contains(new RequestLog.Entry("GET", "/content/official/Dll/" + file, 200)), $"the services saw no GET of {file}");
         }
         run.Check(run.Requests.Contains(new RequestLog.Entry("POST", "/checkupdate", 200)), "the services saw no update check");
+
+        // The game's screens: what each did is in the log, the data folder and the services' requests.
+        foreach (var line in new[]
+        {
+            "Sample: language changed to English", "Sample: save written: ", "Sample: save loaded: ", "Sample: ad reward granted: 10 coins",
+            "Sample: signed in as", "Sample: cloud save uploaded", "Sample: cloud save fetched: 58 bytes, the same as the local copy",
+            "Sample: mail book has 1 mails", "Sample: mail opened: 1", "Sample: ranking page: 4 entries", "Sample: score 1250 submitted",
+            "Sample: friend request sent to Mira",
+        })
+        {
+            run.Check(run.Count(line) > 0, $"no log line contains \"{line}\"");
+        }
+        var settings = JObject.Parse(File.ReadAllText(Path.Combine(run.DataFolder, "settings.json")));
+        run.Check(settings.SelectToken("$..['Setting.Language']")?.ToString(Newtonsoft.Json.Formatting.None).Contains("English", StringComparison.Ordinal) == true, "settings.json does not keep the language English");
+        run.Check(File.Exists(Path.Combine(run.DataFolder, "Save", "progress.sav")), "the game's save Save/progress.sav was not written");
+        var cloudCopy = Path.Combine(run.DataFolder, "Online", "cloud-save.txt");
+        run.Check(File.Exists(cloudCopy) && File.ReadAllText(cloudCopy).StartsWith("Orvane sample save\nplayer=Player-", StringComparison.Ordinal), "the cloud save's local copy is missing or wrong");
+        run.Check(File.Exists(Path.Combine(run.DataFolder, "mail.bytes")), "the mail book mail.bytes was not written");
+        var device = File.ReadAllText(Path.Combine(run.DataFolder, "device-id.txt")).Trim();
+        foreach (var (method, path) in new[]
+        {
+            ("GET", "/serverlist"), ("POST", "/friend/register"), ("POST", "/service/mailsWithSign"), ("POST", "/service/saveWithSign"),
+            ("PUT", $"/oss/saves/orvane/{device}/0"), ("POST", "/service/loadWithSign"), ("GET", $"/oss/saves/orvane/{device}/0"),
+            ("GET", "/service/rank/orvane-weekly/0"), ("POST", "/service/rankUploadWithSign"), ("POST", "/friend/makefriend"),
+            ("POST", "/boardRequest"),
+        })
+        {
+            run.Check(run.Requests.Any(r => r.Method == method && r.Path == path && r.Status == 200), $"the services saw no {method} {path} answered 200");
+        }
+        run.CheckPixel("english", 340, 560, (76, 69, 115), "the settings panel");
+        run.CheckPixel("board", 640, 360, (255, 255, 255), "the notice board's page over the menu");
+        run.CheckPixel("cloud", 900, 455, (76, 204, 102), "the cloud save's full progress bar");
+        foreach (var shot in new[] { "cloud", "mail", "ranking", "friends" })
+        {
+            run.CheckPixel(shot, 240, 590, (115, 84, 38), "the online screen's panel");
+        }
     }
 
     [Fact]
@@ -65,6 +101,8 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         run.Check(run.Requests.Contains(new RequestLog.Entry("POST", "/checkupdate", 200)), "the services saw no update check");
         run.Check(!run.Requests.Any(r => r.Path.StartsWith("/content/official/Dll/", StringComparison.Ordinal)), "an assembly was downloaded again");
         run.Check(run.Count("Downloading ") == 0, "something was downloaded again");
+        // The device speaks Chinese; the language the first run chose was kept.
+        run.Check(run.Count("current language is 'English'") == 1, "the stored language English was not restored");
         run.CheckPixel("menu", 400, 560, (33, 107, 84), "the main menu's panel");
     }
 
@@ -73,7 +111,11 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
     /// the line the player logs for it once, and the script and data folder of the run: a copy of the first run's
     /// folder, or a fresh one where the fault needs a download to show.
     /// </summary>
-    public sealed record FaultCase(string Name, string Path, Fault Fault, string Line, string Script, bool FreshFolder = false)
+    /// <remarks>
+    /// "{device}" stands for the first run's device id. <paramref name="Rewritten"/> names files the run rewrites
+    /// whatever happens (the mail book, at each sign-in); the script's own steps show they still read back.
+    /// </remarks>
+    public sealed record FaultCase(string Name, string Path, Fault Fault, string Line, string Script, bool FreshFolder = false, string[]? Rewritten = null)
     {
         public override string ToString() => Name;
     }
@@ -83,6 +125,9 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         new("update service down", "/checkupdate", Fault.Status(503), "CheckServerInfo: the update service answered HTTP 503", "restart.steps"),
         new("one assembly cut short", "/content/official/Dll/{assembly}", new Fault(FaultKind.TruncatedBody, Times: 1), "Download failed: Assembly-Script.", "corrupt-retry.steps", FreshFolder: true),
         new("one assembly with a wrong body", "/content/official/Dll/{assembly}", new Fault(FaultKind.NonJson, Times: 1), "Download failed: ", "corrupt-retry.steps", FreshFolder: true),
+        new("backend answering non-JSON", "/service/saveWithSign", new Fault(FaultKind.NonJson), "Sample: cloud save upload failed: the backend's reply is not JSON (", "cloud-upload-fails.steps", Rewritten: ["mail.bytes"]),
+        new("object store refusing the upload", "/oss/saves/orvane/{device}/0", Fault.Status(403), "Sample: cloud save upload failed: code 7", "cloud-upload-fails.steps", Rewritten: ["mail.bytes"]),
+        new("mail replies malformed", "/service/mailsWithSign", new Fault(FaultKind.NonJson), "Mail check: the reply is not valid JSON", "mail-malformed.steps", Rewritten: ["mail.bytes"]),
     ];
 
     [Theory]
@@ -91,11 +136,12 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
     {
         var first = await _services.FirstRunAsync();
         var assembly = DownloadedAssemblies(CachedRecord(first)!).First(f => f.StartsWith("Assembly-Script.", StringComparison.Ordinal));
-        _services.Host.Faults.Set(fault.Path.Replace("{assembly}", assembly, StringComparison.Ordinal), fault.Fault);
+        var device = File.ReadAllText(Path.Combine(first.DataFolder, "device-id.txt")).Trim();
+        _services.Host.Faults.Set(fault.Path.Replace("{assembly}", assembly, StringComparison.Ordinal).Replace("{device}", device, StringComparison.Ordinal), fault.Fault);
         EndToEndRun run;
         try
         {
-            run = _services.RunOnCopy(fault.Name.Replace(' ', '-'), first, fault.Script, fault.FreshFolder);
+            run = _services.RunOnCopy(fault.Name.Replace(' ', '-'), first, fault.Script, fault.FreshFolder, fault.Rewritten ?? []);
         }
         finally
         {
@@ -162,7 +208,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         });
 
         /// <summary>A later run on a fresh copy of the first run's data folder (or on an empty one): <paramref name="script"/>, then the menu's Quit; fails when the run lost or broke a file it started with.</summary>
-        internal EndToEndRun RunOnCopy(string name, EndToEndRun first, string script = "restart.steps", bool freshFolder = false)
+        internal EndToEndRun RunOnCopy(string name, EndToEndRun first, string script = "restart.steps", bool freshFolder = false, IReadOnlyCollection<string>? rewritten = null)
         {
             first.CheckSucceeded();
             var data = Path.Combine(_work.Path, name + "-data");
@@ -176,7 +222,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
             }
             var before = DataFolderSnapshot.Take(data);
             var run = EndToEndRun.Start(name, _fixture, data, _work.Path, EndToEndRun.Assemble((script, false), ("quit.steps", false)));
-            var lost = before.LostIn(DataFolderSnapshot.Take(data));
+            var lost = before.LostIn(DataFolderSnapshot.Take(data)).Where(l => rewritten?.Any(f => l == f + " changed") != true).ToList();
             run.Check(lost.Count == 0, "the data folder lost files: " + string.Join(", ", lost));
             return run;
         }
