@@ -120,13 +120,12 @@ for (var i = 0; i < 10_000; i++)
     friendRecord.Actions.Add(new FriendInteractInfo { AskId = "2" + (i % 50), ReceiveId = "10001", ActionType = 4 + (i % 3), ActionData = "送花" + i, Time = 1_798_761_600 + i });
 }
 long mark = 1;
-var pass = Measure(() =>
+var (pass, rewrite) = MeasurePair(() =>
 {
     var reply = new QueryInteractResponse { Code = 0, Last = ++mark, Names = [] };
     reply.Actions = Enumerable.Range(0, 50).Select(i => new FriendInteractInfo { AskId = "2" + i, ReceiveId = "10001", ActionType = 5, ActionData = "互动" + i, Time = 1_798_800_000 + i }).ToList();
     client.PollFriendsOnce(reply, CancellationToken.None);
-});
-var rewrite = Measure(client.SaveData);
+}, client.SaveData);
 Console.WriteLine($"friend poll pass, 50 actions into {friendRecord.Actions.Count:N0}: {pass.Ms:F2} ms vs store rewrite {rewrite.Ms:F2} ms  time ratio {pass.Ms / rewrite.Ms:F2} (target 1.50 or less)");
 BenchReport.Ratio("friends: poll pass storing 50 actions into a 10,000-action record vs the bare store rewrite", pass.Ms, rewrite.Ms, "ms", 1.5);
 
@@ -139,14 +138,13 @@ for (var i = 0; i < 100; i++)
     client.UploadStatistics("key" + i, 1, false);
     byHand["key" + i] = 1;
 }
-var counting = Measure(() =>
+var (counting, handMade) = MeasurePair(() =>
 {
     for (var i = 0; i < Counts; i++)
     {
         client.UploadStatistics("key" + (i % 100), 1, false);
     }
-});
-var handMade = Measure(() =>
+}, () =>
 {
     for (var i = 0; i < Counts; i++)
     {
@@ -252,6 +250,31 @@ static async Task<(double Ms, long Bytes)> PlainAsync(string baseUrl, string tka
     }
     return (times.Order().ElementAt(Rounds / 2), bytes.Order().ElementAt(Rounds / 2));
 }
+
+// Rounds of the two alternate, so a change in the machine's load falls on both and not on one side's ratio.
+static ((double Ms, long Bytes) Ours, (double Ms, long Bytes) Reference) MeasurePair(Action ours, Action reference)
+{
+    ours();
+    reference();
+    var times = new[] { new List<double>(), new List<double>() };
+    var bytes = new[] { new List<long>(), new List<long>() };
+    for (var i = 0; i < Rounds; i++)
+    {
+        for (var side = 0; side < 2; side++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = Stopwatch.StartNew();
+            (side == 0 ? ours : reference)();
+            times[side].Add(clock.Elapsed.TotalMilliseconds);
+            bytes[side].Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
+        }
+    }
+    return ((Median(times[0]), Median(bytes[0])), (Median(times[1]), Median(bytes[1])));
+}
+
+static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
 
 static (double Ms, long Bytes) Measure(Action action)
 {
