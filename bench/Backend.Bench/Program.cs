@@ -13,9 +13,11 @@ using TavikMail.Runtime.Data;
 //    check) against a plain HttpClient POST of the same body to the same service server on loopback; the loop is
 //    stepped back to back while a request is out. Prints the time ratio (client / plain) and allocations per request.
 // 2. Rewriting a local store that holds 1,000 mails.
-// 3. Counting a statistics key with 100 keys pending against updating the same map, serializing it and writing it to
+// 3. A friend poll pass storing 50 new actions into a record of 10,000 (append, store rewrite, the live action copy)
+//    against the same store rewrite alone.
+// 4. Counting a statistics key with 100 keys pending against updating the same map, serializing it and writing it to
 //    the settings store by hand. Prints the time ratio and allocations per call.
-// 4. The object-storage transfers alone (PUT then GET of 1 MiB through pre-signed addresses) against a plain
+// 5. The object-storage transfers alone (PUT then GET of 1 MiB through pre-signed addresses) against a plain
 //    HttpClient PUT and GET of the same bytes to the same addresses, the loop stepped back to back.
 const int Requests = 2000;
 const int Rounds = 5;
@@ -23,6 +25,8 @@ const int Rounds = 5;
 var keys = new[] { "banReply", "engineBan", "channelReply", "ipLocationReply", "testLoginRequest", "testLoginReply", "userDataUpload", "userDataReply", "mailRequest", "mailReply", "smsRequest", "smsCheck", "saveLoadRequest", "saveLoadReply" }
     .ToDictionary(k => k, k => k + "-" + Guid.NewGuid().ToString("N")[..8]);
 var tkau = "bench-" + Guid.NewGuid().ToString("N")[..8];
+var friendKeys = new[] { "register", "userData", "friendship", "answer", "query", "list", "interact", "random", "rename", "deleteAccount", "opera" }
+    .ToDictionary(k => k, k => k + "-" + Guid.NewGuid().ToString("N")[..8]);
 await using var host = await LocalServicesHost.StartAsync();
 using (var admin = new HttpClient())
 {
@@ -33,7 +37,11 @@ using (var admin = new HttpClient())
         ["users"] = new JsonObject { ["u1"] = new JsonObject { ["name"] = "玩家", ["data"] = new string('x', 256) } },
     };
     (await admin.PostAsync(host.BaseUrl + "/admin/service/state", JsonContent.Create(seed))).EnsureSuccessStatusCode();
+    var friendSeed = new JsonObject { ["keys"] = new JsonObject(friendKeys.Select(k => KeyValuePair.Create(k.Key, (JsonNode?)k.Value))) };
+    (await admin.PostAsync(host.BaseUrl + "/admin/friend/state", JsonContent.Create(friendSeed))).EnsureSuccessStatusCode();
 }
+// From here on the main thread's context is the engine's, which only a loop step drains: no plain await below this
+// line, or its continuation waits for a step that never comes.
 
 var plain = Task.Run(() => PlainAsync(host.BaseUrl, tkau)).GetAwaiter().GetResult();
 
@@ -90,8 +98,36 @@ client.SavedData!.SavedMailData["c1"] = book;
 var store = Measure(client.SaveData);
 Console.WriteLine($"store rewrite, 1,000 mails: {store.Ms:F2} ms ({new FileInfo(Path.Combine(folder, "mail.bytes")).Length:N0} bytes, target under 50 ms)");
 BenchReport.AtMost("backend: local store rewrite with 1,000 mails", store.Ms, "ms", 50);
-// The friend poll pass has a target but no harness yet: its registration step hung and was taken out.
-BenchReport.Missing("friends: poll pass storing 50 actions into a 10,000-action record vs the bare store rewrite", "no harness (its registration step hung)", "≤ 1.5");
+
+client.FriendServerUrl = host.BaseUrl + "/friend";
+client.Settings.FriendRegisterKey = friendKeys["register"];
+client.Settings.FriendUserDataKey = friendKeys["userData"];
+client.Settings.FriendQueryKey = friendKeys["query"];
+client.Settings.FriendListKey = friendKeys["list"];
+client.Settings.FriendInteractKey = friendKeys["interact"];
+var registered = client.RegisterUser("c1", "玩家", "", null!);
+while (!registered.IsCompleted)
+{
+    runtime.Loop.Step(TimeSpan.FromMilliseconds(16));
+}
+if (registered.GetAwaiter().GetResult().Code != 0)
+{
+    throw new InvalidOperationException("The friend registration failed: " + registered.GetAwaiter().GetResult().Code);
+}
+var friendRecord = client.SavedData!.FriendData["c1"];
+for (var i = 0; i < 10_000; i++)
+{
+    friendRecord.Actions.Add(new FriendInteractInfo { AskId = "2" + (i % 50), ReceiveId = "10001", ActionType = 4 + (i % 3), ActionData = "送花" + i, Time = 1_798_761_600 + i });
+}
+long mark = 1;
+var (pass, rewrite) = MeasurePair(() =>
+{
+    var reply = new QueryInteractResponse { Code = 0, Last = ++mark, Names = [] };
+    reply.Actions = Enumerable.Range(0, 50).Select(i => new FriendInteractInfo { AskId = "2" + i, ReceiveId = "10001", ActionType = 5, ActionData = "互动" + i, Time = 1_798_800_000 + i }).ToList();
+    client.PollFriendsOnce(reply, CancellationToken.None);
+}, client.SaveData);
+Console.WriteLine($"friend poll pass, 50 actions into {friendRecord.Actions.Count:N0}: {pass.Ms:F2} ms vs store rewrite {rewrite.Ms:F2} ms  time ratio {pass.Ms / rewrite.Ms:F2} (target 1.50 or less)");
+BenchReport.Ratio("friends: poll pass storing 50 actions into a 10,000-action record vs the bare store rewrite", pass.Ms, rewrite.Ms, "ms", 1.5);
 
 // Statistics: 100 keys pending, one more count per call.
 const int Counts = 20_000;
@@ -102,14 +138,13 @@ for (var i = 0; i < 100; i++)
     client.UploadStatistics("key" + i, 1, false);
     byHand["key" + i] = 1;
 }
-var counting = Measure(() =>
+var (counting, handMade) = MeasurePair(() =>
 {
     for (var i = 0; i < Counts; i++)
     {
         client.UploadStatistics("key" + (i % 100), 1, false);
     }
-});
-var handMade = Measure(() =>
+}, () =>
 {
     for (var i = 0; i < Counts; i++)
     {
@@ -215,6 +250,31 @@ static async Task<(double Ms, long Bytes)> PlainAsync(string baseUrl, string tka
     }
     return (times.Order().ElementAt(Rounds / 2), bytes.Order().ElementAt(Rounds / 2));
 }
+
+// Rounds of the two alternate, so a change in the machine's load falls on both and not on one side's ratio.
+static ((double Ms, long Bytes) Ours, (double Ms, long Bytes) Reference) MeasurePair(Action ours, Action reference)
+{
+    ours();
+    reference();
+    var times = new[] { new List<double>(), new List<double>() };
+    var bytes = new[] { new List<long>(), new List<long>() };
+    for (var i = 0; i < Rounds; i++)
+    {
+        for (var side = 0; side < 2; side++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = Stopwatch.StartNew();
+            (side == 0 ? ours : reference)();
+            times[side].Add(clock.Elapsed.TotalMilliseconds);
+            bytes[side].Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
+        }
+    }
+    return ((Median(times[0]), Median(bytes[0])), (Median(times[1]), Median(bytes[1])));
+}
+
+static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
 
 static (double Ms, long Bytes) Measure(Action action)
 {

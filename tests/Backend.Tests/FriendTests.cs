@@ -174,6 +174,32 @@ public sealed class FriendTests : IClassFixture<LocalServicesFixture>, IDisposab
     }
 
     [Fact]
+    public void Poll_ClientDestroyedAndAnotherMadeInTheSameRun_OnlyTheNewOnePolls()
+    {
+        var (_, self) = _friends.RegisterPlayer();
+        var first = Client;
+        // Destroyed with its poll's delay pending; the new client reads the identity back from the stored file.
+        EngineObject.Destroy(first.SceneObject);
+        var second = new SceneObject("TavikMailRuntime").AddComponent<TavikMailRuntime>();
+        second.Settings = first.Settings;
+        second.serverURL = first.serverURL;
+        second.FriendServerUrl = first.FriendServerUrl;
+        var polls = Polls();
+        var notify = new FriendHarness.Recorder();
+        _friends.Run(second.InitFriendSystem("c1", self.ServerId!, notify));
+        Assert.Equal("success " + self.ServerId, notify.Calls[0]);
+        _friends.Engine.StepUntilCrossThread(() => Polls() > polls);
+
+        var other = _friends.RegisterOther("c2", "朋友");
+        _friends.OtherMakesFriend(other, self.ServerId!);
+        NextPass(polls + 1);
+        NextPass(polls + 2);
+        Assert.Equal(polls + 3, Polls());
+        Assert.Equal(0, Assert.Single(second.SavedData!.FriendData["c1"].Actions).ActionType);
+        Assert.Empty(first.SavedData!.FriendData["c1"].Actions);
+    }
+
+    [Fact]
     public void QueryInteract_CancelledWhileInFlight_DropsTheReplyUnread()
     {
         var (notify, self) = _friends.RegisterPlayer();

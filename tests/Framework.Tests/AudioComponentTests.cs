@@ -149,6 +149,29 @@ public sealed class AudioComponentTests
     }
 
     [Fact]
+    public void Play_HeldClipAfterAFadeOutWasCut_PlaysAtTheCurrentLevelAgain()
+    {
+        using var fixture = new AudioFixture();
+        var library = fixture.Library();
+        var drone = library.LoadSoundClipObject(Drone)!;
+        var helper = fixture.Audio.PlaySound(drone)!;
+        fixture.Engine.StepUntil(() => helper.AudioSource.IsPlaying, 10);
+
+        helper.Stop(2f);
+        fixture.Engine.Step(30);
+        Assert.InRange(helper.AudioSource.Volume, 0.1f, 0.9f);
+        helper.Play(drone);
+        Assert.Equal(1f, helper.AudioSource.Volume);
+
+        helper.Stop(2f);
+        fixture.Engine.Step(30);
+        fixture.Audio.SoundVolume = 0.25f;
+        helper.Play(drone);
+        Assert.True(helper.AudioSource.IsPlaying);
+        Assert.Equal(0.25f, helper.AudioSource.Volume);
+    }
+
+    [Fact]
     public void Play_NewerRequestBeforeTheLoadCompletes_StaleClipNeverPlays()
     {
         using var fixture = new AudioFixture();

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Logging;
@@ -344,23 +345,33 @@ public class AudioComponent : TavikFrameworkComponent
     }
 
     /// <summary>False, with an error line, before the wake step has built the pools (the object has not been active yet).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool RequireWoken()
     {
         if (m_SoundSourceRoot is not null && m_MusicSourceRoot is not null)
         {
             return true;
         }
-        Log.Error($"The audio component on '{(IsAlive ? SceneObject.Name : "?")}' has no source pools yet: its object has not been active; nothing plays.");
+        ReportNotWoken();
         return false;
     }
 
+    // Apart from the check, which every play runs.
+    private void ReportNotWoken()
+    {
+        Log.Error($"The audio component on '{(IsAlive ? SceneObject.Name : "?")}' has no source pools yet: its object has not been active; nothing plays.");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private SoundHelper AvailableSoundHelper()
     {
-        foreach (var helper in m_SoundHelpers)
+        // Indexed: this runs for every sound played.
+        var helpers = m_SoundHelpers;
+        for (var i = 0; i < helpers.Count; i++)
         {
-            if (!helper.IsPlaying)
+            if (!helpers[i].IsPlaying)
             {
-                return helper;
+                return helpers[i];
             }
         }
         return CreateHelper<SoundHelper>();

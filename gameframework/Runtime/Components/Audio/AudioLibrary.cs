@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Logging;
 using Engine.Scene;
@@ -87,27 +88,40 @@ public class AudioLibrary : DataAsset
             && string.Equals(clip.Name.ConvertToAlphanumeric(), audioName, StringComparison.Ordinal);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static AudioClipObject? Lookup(List<AudioGroup> groups, int audioId)
     {
-        // Division and remainder truncate toward zero, so -5 is group 0, index -5.
+        // Division and remainder truncate toward zero, so -5 is group 0, index -5: the unsigned tests catch both signs.
+        var groupIndex = audioId / GroupSpan;
+        var index = audioId % GroupSpan;
+        if ((uint)groupIndex < (uint)groups.Count && groups[groupIndex] is { } group)
+        {
+            var clips = group.AudioClipObjects;
+            if ((uint)index < (uint)clips.Count)
+            {
+                return clips[index];
+            }
+        }
+        return LookupFailed(groups, audioId);
+    }
+
+    // Kept out of the lookup so that the hit stays small enough to inline.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static AudioClipObject? LookupFailed(List<AudioGroup> groups, int audioId)
+    {
         var groupIndex = audioId / GroupSpan;
         if (groupIndex < 0 || groupIndex >= groups.Count)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Invalid sound group Id (AudioId:{0})", audioId));
-            return null;
         }
-        var group = groups[groupIndex];
-        if (group is null)
+        else if (groups[groupIndex] is null)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Missing sound group: (groupId:{0},audioId:{1})", groupIndex, audioId));
-            return null;
         }
-        var index = audioId % GroupSpan;
-        if (index < 0 || index >= group.AudioClipObjects.Count)
+        else
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Invalid audio Id (AudioId:{0})", audioId));
-            return null;
         }
-        return group.AudioClipObjects[index];
+        return null;
     }
 }

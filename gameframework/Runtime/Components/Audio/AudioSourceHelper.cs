@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Logging;
@@ -32,7 +33,7 @@ public class AudioSourceHelper : SceneBehaviour
     internal AudioComponent? Owner { get; set; }
 
     /// <summary>The audio source of this object, found on first use (added when the object has none).</summary>
-    public AudioSource AudioSource => m_AudioSource ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
+    public AudioSource AudioSource => m_AudioSource ?? FindSource();
 
     /// <summary>The clip object last assigned.</summary>
     public AudioClipObject? AudioClipObject => m_AudioClipObject;
@@ -50,16 +51,23 @@ public class AudioSourceHelper : SceneBehaviour
     public void Play(AudioClipObject audioClipObject, float fadeInSeconds = 0f, float delay = 0f)
     {
         ArgumentNullException.ThrowIfNull(audioClipObject);
-        if (ReferenceEquals(audioClipObject, m_AudioClipObject))
+        if (!ReferenceEquals(audioClipObject, m_AudioClipObject))
         {
-            if (_loading)
-            {
-                Remember(fadeInSeconds, delay);
-                return;
-            }
-            PlayHeld(fadeInSeconds, delay);
+            PlayOther(audioClipObject, fadeInSeconds, delay);
             return;
         }
+        if (_loading)
+        {
+            Remember(fadeInSeconds, delay);
+            return;
+        }
+        PlayHeld(fadeInSeconds, delay);
+    }
+
+    // A clip object this helper does not hold: its clip is loaded first. Apart from Play, whose replay of the held
+    // clip is what sounds use most.
+    private void PlayOther(AudioClipObject audioClipObject, float fadeInSeconds, float delay)
+    {
         if (m_LoadClipHandle is { IsValid: true } previous)
         {
             AssetCatalog.Current.Release(previous);
@@ -84,7 +92,7 @@ public class AudioSourceHelper : SceneBehaviour
         _playWhenLoaded = false;
         if (fadeOutSeconds > 0f && IsAlive && SceneObject.ActiveInHierarchy && AudioSource.IsPlaying)
         {
-            _fade = this.StartRoutine(FadeOut(fadeOutSeconds));
+            StartFadeOut(fadeOutSeconds);
             return;
         }
         AudioSource.Stop();
@@ -92,6 +100,9 @@ public class AudioSourceHelper : SceneBehaviour
 
     /// <summary>Sets the source's volume to <see cref="SettingVolume"/>.</summary>
     public void ApplyVolume() => AudioSource.Volume = SettingVolume();
+
+    // Apart from the getter, which every play and stop reads, so that it stays small enough to inline.
+    private AudioSource FindSource() => m_AudioSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
 
     private void Remember(float fadeInSeconds, float delay)
     {
@@ -127,6 +138,7 @@ public class AudioSourceHelper : SceneBehaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PlayHeld(float fadeInSeconds, float delay)
     {
         _playWhenLoaded = false;
@@ -138,26 +150,44 @@ public class AudioSourceHelper : SceneBehaviour
             return;
         }
         // A new clip stops the source; the same clip restarts from its beginning when played.
-        source.Clip = m_AudioClip;
+        if (!ReferenceEquals(source.Clip, m_AudioClip))
+        {
+            source.Clip = m_AudioClip;
+        }
         if (fadeInSeconds > 0f && SceneObject.ActiveInHierarchy)
         {
-            _fade = this.StartRoutine(FadeIn(fadeInSeconds));
+            StartFadeIn(fadeInSeconds);
         }
         else
         {
-            ApplyVolume();
+            // The play starts at the source's volume: only a changed level needs setting.
+            var level = SettingVolume();
+            if (source.Volume != level)
+            {
+                source.Volume = level;
+            }
         }
         source.Play(delay > 0f ? TimeSpan.FromSeconds(delay) : TimeSpan.Zero);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void StopFades()
     {
-        if (_fade is { IsRunning: true } fade)
+        if (_fade is not { } fade)
+        {
+            return;
+        }
+        if (fade.IsRunning)
         {
             this.StopRoutine(fade);
         }
         _fade = null;
     }
+
+    // The fades start apart from the plain play and stop, which stay small.
+    private void StartFadeIn(float seconds) => _fade = this.StartRoutine(FadeIn(seconds));
+
+    private void StartFadeOut(float seconds) => _fade = this.StartRoutine(FadeOut(seconds));
 
     private IEnumerator FadeIn(float seconds)
     {
