@@ -82,7 +82,8 @@ public class BoardDialogTests(LocalServicesFixture services) : IClassFixture<Loc
             {
                 var dialog = BoardScene.Build(services.Url("/boardRequest"));
                 dialog.RequestAndShow();
-                engine.StepUntilCrossThread(() => BoardScene.Bar(dialog).ChildCount > 0);
+                // The tabs and the first tab's items are filled in different frames.
+                engine.StepUntilCrossThread(() => BoardScene.Bar(dialog).ChildCount > 0 && BoardScene.Labels(BoardScene.Content(dialog), "Label").Contains("B"));
                 Assert.False(BoardScene.RedPoint(BoardScene.Tab(dialog, "Events")));
                 Assert.False(BoardScene.RedPoint(BoardScene.Item(dialog, "B")));
             }
