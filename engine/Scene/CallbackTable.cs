@@ -74,8 +74,9 @@ internal sealed class CallbackTable
             // A value-type result cannot bind to a delegate returning object; such callbacks are rare enough to invoke by reflection.
             return component => InvokeDiscarding(method, component);
         }
+        // A delegate, not MethodInfo.Invoke: reflection would emit an invoke stub per behaviour type.
         var bind = typeof(CallbackTable).GetMethod(helper, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
-        return (Action<Component>)bind.Invoke(null, [method])!;
+        return bind.CreateDelegate<Func<MethodInfo, Action<Component>>>()(method);
     }
 
     private static Action<Component> BindAction<T>(MethodInfo method)
