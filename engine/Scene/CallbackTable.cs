@@ -67,11 +67,11 @@ internal sealed class CallbackTable
         var returnType = method.ReturnType;
         var helper = returnType == typeof(void) ? nameof(BindAction)
             : typeof(Task).IsAssignableFrom(returnType) ? nameof(BindTask)
-            : !returnType.IsValueType ? nameof(BindFunction)
+            : !returnType.IsValueType && !returnType.IsByRef && !returnType.IsPointer ? nameof(BindFunction)
             : null;
         if (helper is null)
         {
-            // A value-type result cannot bind to a delegate returning object; such callbacks are rare enough to invoke by reflection.
+            // A value-type, by-reference or pointer result cannot bind to a delegate returning object; such callbacks are rare enough to invoke by reflection.
             return component => InvokeDiscarding(method, component);
         }
         // A delegate, not MethodInfo.Invoke: reflection would emit an invoke stub per behaviour type.
