@@ -43,6 +43,8 @@ namespace Player
             try
             {
                 using var folder = PlayerDataFolder.Open(options.DataFolder ?? DefaultDataFolder());
+                StartupJitProfile.Start(folder.Path);
+                StartupWarmUp.Begin();
                 var sinks = new PlayerSinks(folder.Log, watchForScript: script is not null);
                 try
                 {

@@ -16,6 +16,15 @@ using LocalServices;
 const int FreshStarts = 5;
 const int WarmStarts = 9;
 const string Finished = "Start-up finished";
+// Log lines of a start that mark its steps, in order, with what the time up to each covers.
+(string Line, string Covers)[] steps =
+[
+    ("Player started", "runtime start, options, data folder, engine runtime, host"),
+    ("当前设备ID", "first scene read and woken, launcher's first steps"),
+    ("Asset catalog initialised", "update check, assemblies verified, decrypted and loaded, catalog"),
+    ("StartGame", "scene components launched"),
+    (Finished, "hot-update entry and components, hand-over"),
+];
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}");
 var root = FindRoot();
@@ -38,7 +47,7 @@ try
         StateFolder = state,
     });
     MeasureFreshStart(player, configuration, services.BaseUrl, work);
-    MeasureWarmStart(player, hello, services.BaseUrl, work);
+    MeasureWarmStart(player, hello, services.BaseUrl, work, steps);
 }
 finally
 {
@@ -76,7 +85,7 @@ static void MeasureFreshStart(string player, string configuration, string servic
     BenchReport.AtMost(Work, samples[samples.Count / 2], "ms", 1000);
 }
 
-static void MeasureWarmStart(string player, string hello, string services, string work)
+static void MeasureWarmStart(string player, string hello, string services, string work, (string Line, string Covers)[] steps)
 {
     const string Work = "start-up: process start to the hand-over, content up to date, vs a bare dotnet hello world (both warm)";
     var data = Path.Combine(work, "warm");
@@ -94,14 +103,22 @@ static void MeasureWarmStart(string player, string hello, string services, strin
     var hellos = new List<double>();
     var failure = "";
     var downloads = 0;
+    var marks = steps.Select(_ => new List<double>()).ToArray();
     for (var run = 0; run < WarmStarts; run++)
     {
         // Interleaved, so a busy machine slows both alike.
-        var start = PlayerStart(player, services, data);
+        var start = PlayerStart(player, services, data, steps.Select(s => s.Line).ToArray());
         if (start.Ms is { } ms)
         {
             players.Add(ms);
             downloads += start.Downloaded ? 1 : 0;
+            for (var i = 0; i < steps.Length; i++)
+            {
+                if (start.Marks[i] is { } mark)
+                {
+                    marks[i].Add(mark);
+                }
+            }
         }
         else
         {
@@ -123,16 +140,30 @@ static void MeasureWarmStart(string player, string hello, string services, strin
     Console.WriteLine($"process start to end of hand-over, content up to date, warm: median {ours:0} ms (min {players.Min():0}, max {players.Max():0}) of {players.Count}{(downloads == 0 ? "" : $"; {downloads} of them downloaded content")}");
     Console.WriteLine($"process start to the hello world's line, warm: median {reference:0} ms (min {hellos.Min():0}, max {hellos.Max():0}) of {hellos.Count}");
     Console.WriteLine($"  ratio {ours / reference:F2} (target <= 2)");
+    // Medians of each step's log line; a gap is the difference of consecutive medians, so the gaps add up to the last.
+    Console.WriteLine("  where a warm start's time goes (median ms at each log line, and the gap before it):");
+    var previous = 0.0;
+    for (var i = 0; i < steps.Length; i++)
+    {
+        if (marks[i].Count == 0)
+        {
+            Console.WriteLine($"    {steps[i].Line}: never printed");
+            continue;
+        }
+        var at = Median(marks[i]);
+        Console.WriteLine($"    {at,6:0} ms  +{at - previous,4:0}  \"{steps[i].Line}\": {steps[i].Covers}");
+        previous = at;
+    }
     BenchReport.Ratio(downloads == 0 ? Work : Work + $" ({downloads} starts still downloaded)", ours, reference, "ms", 2);
 }
 
 // A headless player against the bench's services, from process start to its hand-over line; then a graceful stop.
-static Start PlayerStart(string player, string services, string data) =>
-    TimeToLine("dotnet", [player, "--headless", "--yes", "--services", services, "--data-dir", data], Finished, stopAfter: true);
+static Start PlayerStart(string player, string services, string data, string[]? marks = null) =>
+    TimeToLine("dotnet", [player, "--headless", "--yes", "--services", services, "--data-dir", data], Finished, stopAfter: true, marks ?? []);
 
-static Start HelloStart(string hello) => TimeToLine("dotnet", [hello], "Hello", stopAfter: false);
+static Start HelloStart(string hello) => TimeToLine("dotnet", [hello], "Hello", stopAfter: false, []);
 
-static Start TimeToLine(string program, string[] arguments, string line, bool stopAfter)
+static Start TimeToLine(string program, string[] arguments, string line, bool stopAfter, string[] marks)
 {
     var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     foreach (var argument in arguments)
@@ -143,10 +174,18 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
     using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     var errors = process.StandardError.ReadToEndAsync();
     double? reached = null;
+    var marked = new double?[marks.Length];
     var downloaded = false;
     string? text;
     while ((text = process.StandardOutput.ReadLine()) is not null)
     {
+        for (var i = 0; i < marks.Length; i++)
+        {
+            if (marked[i] is null && text.Contains(marks[i], StringComparison.Ordinal))
+            {
+                marked[i] = clock.Elapsed.TotalMilliseconds;
+            }
+        }
         downloaded |= reached is null && text.Contains("] Downloading ", StringComparison.Ordinal);
         if (reached is null && text.Contains(line, StringComparison.Ordinal))
         {
@@ -165,8 +204,8 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
     }
     var stderr = errors.GetAwaiter().GetResult().Trim();
     return reached is null
-        ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}", downloaded)
-        : new Start(reached, "", downloaded);
+        ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}", downloaded, marked)
+        : new Start(reached, "", downloaded, marked);
 }
 
 static double Median(List<double> values)
@@ -228,8 +267,8 @@ static string FindRoot()
     throw new DirectoryNotFoundException("Tavik.slnx not found");
 }
 
-/// <summary>When a started process printed the line it was waited for (null if never), or why not; whether it downloaded content first.</summary>
-internal readonly record struct Start(double? Ms, string Failure, bool Downloaded);
+/// <summary>When a started process printed the line it was waited for (null if never), or why not; whether it downloaded content first; when it printed each marked line.</summary>
+internal readonly record struct Start(double? Ms, string Failure, bool Downloaded, double?[] Marks);
 
 internal sealed class Idle : SceneBehaviour
 {

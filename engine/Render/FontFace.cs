@@ -120,7 +120,8 @@ public sealed class FontFace
     private unsafe bool Rasterize(IReadOnlyList<int> codepoints)
     {
         var count = codepoints.Count;
-        Span<int> wanted = count <= 64 ? stackalloc int[count] : new int[count];
+        // An array, not stackalloc: a method with both a loop and stackalloc skips the quick first compile, a few ms at start-up.
+        var wanted = new int[count];
         var n = 0;
         for (var i = 0; i < count; i++)
         {

@@ -1,6 +1,6 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using Engine.Tasks;
 
 namespace Engine.Scene;
@@ -55,14 +55,61 @@ internal sealed class CallbackTable
             {
                 continue;
             }
-            var parameter = Expression.Parameter(typeof(Component), "c");
-            Expression call = Expression.Call(Expression.Convert(parameter, t), method);
-            if (typeof(Task).IsAssignableFrom(method.ReturnType))
-            {
-                call = Expression.Call(typeof(EngineTasks).GetMethod(nameof(EngineTasks.Forget))!, call);
-            }
-            return Expression.Lambda<Action<Component>>(call, parameter).Compile();
+            return Bind(t, method);
         }
         return null;
+    }
+
+    // Open-instance delegates through a helper generic over reference types: it shares one compiled body for every
+    // behaviour type, where a compiled expression per callback cost a JIT of its own at every first scene load.
+    private static Action<Component> Bind(Type type, MethodInfo method)
+    {
+        var returnType = method.ReturnType;
+        var helper = returnType == typeof(void) ? nameof(BindAction)
+            : typeof(Task).IsAssignableFrom(returnType) ? nameof(BindTask)
+            : !returnType.IsValueType && !returnType.IsByRef && !returnType.IsPointer ? nameof(BindFunction)
+            : null;
+        if (helper is null)
+        {
+            // A value-type, by-reference or pointer result cannot bind to a delegate returning object; such callbacks are rare enough to invoke by reflection.
+            return component => InvokeDiscarding(method, component);
+        }
+        // A delegate, not MethodInfo.Invoke: reflection would emit an invoke stub per behaviour type.
+        var bind = typeof(CallbackTable).GetMethod(helper, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(type);
+        return bind.CreateDelegate<Func<MethodInfo, Action<Component>>>()(method);
+    }
+
+    private static Action<Component> BindAction<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return component => call((T)component);
+    }
+
+    private static Action<Component> BindTask<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Func<T, Task>>();
+        return component => call((T)component).Forget();
+    }
+
+    private static Action<Component> BindFunction<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Func<T, object?>>();
+        return component => call((T)component);
+    }
+
+    private static void InvokeDiscarding(MethodInfo method, Component component)
+    {
+        try
+        {
+            method.Invoke(component, null);
+        }
+        catch (TargetInvocationException exception) when (exception.InnerException is not null)
+        {
+            // The callback's own exception, as a direct call would throw it.
+            ExceptionDispatchInfo.Capture(exception.InnerException).Throw();
+        }
     }
 }

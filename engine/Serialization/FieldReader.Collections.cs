@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Linq.Expressions;
 using Newtonsoft.Json.Linq;
 
 namespace Engine.Serialization;
@@ -51,7 +50,7 @@ internal sealed partial class FieldReader
 
     private sealed class ListPlan(Type type, Type element) : Plan(type)
     {
-        private readonly Func<IList> _create = Expression.Lambda<Func<IList>>(Expression.New(typeof(List<>).MakeGenericType(element))).Compile();
+        private readonly Type _listType = typeof(List<>).MakeGenericType(element);
         private Plan? _element;
 
         public override Func<object?>? CompileCopies(FieldReader reader, JToken token)
@@ -67,7 +66,7 @@ internal sealed partial class FieldReader
             }
             return () =>
             {
-                var list = _create();
+                var list = Create();
                 foreach (var value in values)
                 {
                     list.Add(value);
@@ -83,13 +82,15 @@ internal sealed partial class FieldReader
                 throw WrongKind(token, Type, "an array");
             }
             var plan = _element ??= reader.PlanFor(element);
-            var result = _create();
+            var result = Create();
             foreach (var item in items)
             {
                 result.Add(reader.ReadWith(plan, item, host));
             }
             return result;
         }
+
+        private IList Create() => (IList)Activator.CreateInstance(_listType)!;
     }
 
     private sealed class DictionaryPlan(Type type, Type key, Type value) : Plan(type)

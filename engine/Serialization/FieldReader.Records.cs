@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Engine.Scene;
 using Newtonsoft.Json.Linq;
 
@@ -95,48 +96,70 @@ internal sealed partial class FieldReader
                 return () => Activator.CreateInstance(type)!;
             }
             var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (constructor is null)
+            if (constructor is null || type.IsAbstract)
             {
                 return null;
             }
-            return Expression.Lambda<Func<object>>(Expression.New(constructor)).Compile();
+            // The activator caches its own constructor call per type; a compiled expression cost a JIT per record type.
+            return () => CreateWithConstructor(type);
         }
     }
 
-    /// <summary>One serialized field with a compiled setter.</summary>
+    /// <summary>A new <paramref name="type"/> from its constructor without parameters; what the constructor throws passes unwrapped.</summary>
+    private static object CreateWithConstructor(Type type)
+    {
+        try
+        {
+            return Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException exception) when (exception.InnerException is not null)
+        {
+            ExceptionDispatchInfo.Capture(exception.InnerException).Throw();
+            throw;
+        }
+    }
+
+    /// <summary>One serialized field: set by reflection, with a setter compiled once the field is set often.</summary>
+    /// <remarks>Most fields are set a few times at a scene load; compiling each one up front cost more than it saved.</remarks>
     private sealed class FieldPlan
     {
+        private const int SetsBeforeCompile = 64;
+
         private readonly FieldInfo _field;
-        private readonly Action<object, object?>? _setter;
+        private Action<object, object?>? _setter;
+        private int _sets;
         private Plan? _plan;
 
         public FieldPlan(FieldInfo field)
         {
             _field = field;
-            // A boxed struct is changed in place only through reflection.
-            if (!field.DeclaringType!.IsValueType)
-            {
-                var target = Expression.Parameter(typeof(object), "target");
-                var value = Expression.Parameter(typeof(object), "value");
-                var assign = Expression.Assign(
-                    Expression.Field(Expression.Convert(target, field.DeclaringType), field),
-                    Expression.Convert(value, field.FieldType));
-                _setter = Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-            }
         }
 
         public Plan PlanOf(FieldReader reader) => _plan ??= reader.PlanFor(_field.FieldType);
 
         public void Set(object target, object? value)
         {
-            if (_setter is null)
-            {
-                _field.SetValue(target, value);
-            }
-            else
+            if (_setter is not null)
             {
                 _setter(target, value);
+                return;
             }
+            _field.SetValue(target, value);
+            // A boxed struct is changed in place only through reflection.
+            if (++_sets == SetsBeforeCompile && !_field.DeclaringType!.IsValueType)
+            {
+                _setter = CompileSetter(_field);
+            }
+        }
+
+        private static Action<object, object?> CompileSetter(FieldInfo field)
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var value = Expression.Parameter(typeof(object), "value");
+            var assign = Expression.Assign(
+                Expression.Field(Expression.Convert(target, field.DeclaringType!), field),
+                Expression.Convert(value, field.FieldType));
+            return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
         }
     }
 

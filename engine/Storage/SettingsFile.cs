@@ -132,6 +132,13 @@ internal sealed class SettingsFile
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // Components set their settings again at every start; an unchanged value is not worth a rewrite and an fsync.
+        if (_entries.TryGetValue(key, out var current) && current.Kind == entry.Kind
+            && BitConverter.DoubleToInt64Bits(current.Number) == BitConverter.DoubleToInt64Bits(entry.Number)
+            && string.Equals(current.Text, entry.Text, StringComparison.Ordinal))
+        {
+            return;
+        }
         _entries[key] = entry;
         _dirty = true;
     }

@@ -115,6 +115,24 @@ public sealed class SceneFormatTests
     }
 
     [Fact]
+    public void Template_InstantiatedManyTimes_EveryInstanceGetsItsOwnFieldValues()
+    {
+        // Past the point where the reader switches a field from reflection to a compiled setter.
+        using var engine = new TestEngine();
+        var canvas = LoadCanvasWithOneChild();
+        var template = SceneFile.Parse(PanelTemplate, "ui/panel.json");
+
+        var markers = Enumerable.Range(0, 100)
+            .Select(_ => SceneFile.Instantiate(template, canvas.SceneObject.Scene, canvas)[0].Transform.Find("Footer")!.GetComponent<Marker>()!)
+            .ToList();
+        markers[0].Values.Add(99);
+
+        Assert.All(markers, m => Assert.Equal(4, m.Order));
+        Assert.All(markers.Skip(1), m => Assert.Equal([4], m.Values));
+        Assert.Equal(100, markers.Select(m => m.Values).Distinct().Count());
+    }
+
+    [Fact]
     public void SiblingOrder_MovesAndInsertsChangeChildAndSearchOrder()
     {
         using var engine = new TestEngine();

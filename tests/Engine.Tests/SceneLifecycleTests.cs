@@ -46,6 +46,53 @@ public sealed class SceneLifecycleTests
         }
     }
 
+    public class BaseWake : SceneBehaviour
+    {
+        protected virtual void OnSceneWake() => s_calls.Add("base.wake");
+    }
+
+    private sealed class DerivedWake : BaseWake
+    {
+        protected override void OnSceneWake() => s_calls.Add("derived.wake");
+    }
+
+    private sealed class OddShapes : SceneBehaviour
+    {
+        private int OnSceneWake()
+        {
+            s_calls.Add("int.wake");
+            return 1;
+        }
+
+        private string OnSceneEnable()
+        {
+            s_calls.Add("string.enable");
+            return "";
+        }
+
+        private async Task OnSceneStart()
+        {
+            s_calls.Add("task.start");
+            await EngineTasks.NextFrame();
+            throw new InvalidOperationException("start failed later");
+        }
+    }
+
+    [Fact]
+    public void Callbacks_OverriddenOrReturningValuesOrTasks_AreCalledAndTaskFailuresLogged()
+    {
+        s_calls.Clear();
+        using var engine = new TestEngine();
+        engine.Expect("start failed later");
+
+        new SceneObject("a").AddComponent<DerivedWake>();
+        new SceneObject("b").AddComponent<OddShapes>();
+        engine.Step(3);
+
+        Assert.Equal(["derived.wake", "int.wake", "string.enable", "task.start"], s_calls);
+        Assert.True(engine.Logs.Contains("start failed later"));
+    }
+
     [Fact]
     public void Lifecycle_OneObject_RunsCallbacksInOrder()
     {

@@ -154,6 +154,35 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(2, Open().GetInt("k", 0));
     }
 
+    [Theory]
+    [InlineData("same values", false)]
+    [InlineData("int where a string was", true)]
+    [InlineData("negative zero", true)]
+    public void Flush_AfterSettingValues_RewritesTheFileOnlyWhenOneChanged(string change, bool rewritten)
+    {
+        // Compact on disk, indented when written: a rewrite shows in the text.
+        const string Stored = """{"name":{"string":"a"},"volume":{"float":0},"count":{"int":3}}""";
+        File.WriteAllText(FilePath, Stored);
+        var settings = Open();
+
+        settings.SetString("name", "a");
+        settings.SetFloat("volume", 0f);
+        settings.SetInt("count", 3);
+        switch (change)
+        {
+            case "int where a string was":
+                settings.SetInt("name", 0);
+                break;
+            case "negative zero":
+                settings.SetFloat("volume", -0f);
+                break;
+        }
+        settings.Flush();
+
+        Assert.Equal(rewritten, File.ReadAllText(FilePath) != Stored);
+        Assert.Empty(Problems);
+    }
+
     [Fact]
     public void Flush_AtShutdownDuringARetryDelay_StillTriesOnce()
     {

@@ -3,7 +3,7 @@ using Newtonsoft.Json.Linq;
 
 namespace Player.Tests;
 
-/// <summary>The kept files of a data folder (everything but the log, the lock and screenshots) with their contents' hashes.</summary>
+/// <summary>The kept files of a data folder (everything but the log, the lock, the runtime's compile record and screenshots) with their contents' hashes.</summary>
 internal sealed class DataFolderSnapshot
 {
     private readonly Dictionary<string, string> _hashes;
@@ -24,7 +24,7 @@ internal sealed class DataFolderSnapshot
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (relative.StartsWith("Logs/", StringComparison.Ordinal) || relative.StartsWith("Shots/", StringComparison.Ordinal) || relative == "player.lock")
+            if (relative.StartsWith("Logs/", StringComparison.Ordinal) || relative.StartsWith("Shots/", StringComparison.Ordinal) || relative is "player.lock" or "player.jitprofile")
             {
                 continue;
             }

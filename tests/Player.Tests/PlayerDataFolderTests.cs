@@ -110,6 +110,25 @@ public sealed class PlayerDataFolderTests
         Assert.Contains("Player stopped", current);
     }
 
+    [Fact]
+    public void Player_BrokenCompileRecord_StartsAsUsualAndWritesAFreshOne()
+    {
+        using var data = new TempFolder();
+        var record = data.Combine("player.jitprofile");
+
+        var first = PlayerProcess.Run(["--frames", "60", "--yes", "--data-dir", data.Path], Limit);
+        Assert.True(first.ExitCode == 0 && File.Exists(record), first.ToString());
+        var garbage = new byte[4096];
+        new Random(7).NextBytes(garbage);
+        File.WriteAllBytes(record, garbage);
+        var second = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit);
+
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains("Start-up finished", second.Output);
+        Assert.Equal("", second.Error);
+        Assert.NotEqual(garbage, File.ReadAllBytes(record));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("relative/data")]
