@@ -271,25 +271,7 @@ static ((double Ms, long Bytes) Ours, (double Ms, long Bytes) Reference) Measure
             bytes[side].Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
         }
     }
-    return ((Median(times[0]), Median(bytes[0])), (Median(times[1]), Median(bytes[1])));
+    return ((BenchMath.Median(times[0]), BenchMath.Median(bytes[0])), (BenchMath.Median(times[1]), BenchMath.Median(bytes[1])));
 }
 
-static T Median<T>(List<T> values) => values.Order().ElementAt(values.Count / 2);
-
-static (double Ms, long Bytes) Measure(Action action)
-{
-    action();
-    var times = new List<double>();
-    var bytes = new List<long>();
-    for (var i = 0; i < Rounds; i++)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var clock = Stopwatch.StartNew();
-        action();
-        times.Add(clock.Elapsed.TotalMilliseconds);
-        bytes.Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
-    }
-    return (times.Order().ElementAt(Rounds / 2), bytes.Order().ElementAt(Rounds / 2));
-}
+static (double Ms, long Bytes) Measure(Action action) => BenchMath.Measure(action, Rounds);

@@ -117,10 +117,10 @@ var idleBytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double
 var passBytes = frameBytes - idleBytes;
 var drawsPerFrame = (backend.Draws - drawsBefore) / (double)MeasuredFrames;
 
-var ratio = Median(ours) / Median(reference);
-Console.WriteLine($"sort of {SortCount:N0} renderers: QuickSort {Median(ours):F2} ms, Array.Sort {Median(reference):F2} ms, ratio {ratio:F2} (target <= 2), {sortBytes} bytes allocated (target 0)");
+var ratio = BenchMath.Median(ours) / BenchMath.Median(reference);
+Console.WriteLine($"sort of {SortCount:N0} renderers: QuickSort {BenchMath.Median(ours):F2} ms, Array.Sort {BenchMath.Median(reference):F2} ms, ratio {ratio:F2} (target <= 2), {sortBytes} bytes allocated (target 0)");
 Console.WriteLine($"minimap pass over {PassRenderers:N0} renderers: {drawsPerFrame:F0} draws per frame, {passBytes:F1} bytes allocated per frame by the pass (target 0; the whole frame {frameBytes:F1}, the same frame with the minimap off {idleBytes:F1})");
-BenchReport.Ratio($"minimap: QuickSort of {SortCount:N0} renderers vs Array.Sort", Median(ours), Median(reference), "ms", 2);
+BenchReport.Ratio($"minimap: QuickSort of {SortCount:N0} renderers vs Array.Sort", BenchMath.Median(ours), BenchMath.Median(reference), "ms", 2);
 BenchReport.AtMost($"minimap: QuickSort of {SortCount:N0} renderers, bytes allocated", sortBytes, "B", 0);
 if (drawsPerFrame == PassRenderers)
 {
@@ -139,12 +139,6 @@ catch (IOException)
 }
 // A missed target is a row of the report, not a failed run.
 return 0;
-
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToArray();
-    return sorted[sorted.Length / 2];
-}
 
 static void Check(Renderer[] sorted)
 {

@@ -33,23 +33,7 @@ BenchReport.Ratio($"saves: binary load of {Records:N0} records vs the platform s
 BenchReport.Ratio($"saves: binary load of {Records:N0} records, bytes allocated", ourLoad.Bytes / 1048576.0, anchorLoad.Bytes / 1048576.0, "MiB", 1);
 Directory.Delete(folder, recursive: true);
 
-static (double Ms, long Bytes) Measure(Action action)
-{
-    action();
-    var times = new List<double>();
-    var bytes = new List<long>();
-    for (var i = 0; i < Rounds; i++)
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var allocated = GC.GetTotalAllocatedBytes(precise: true);
-        var clock = Stopwatch.StartNew();
-        action();
-        times.Add(clock.Elapsed.TotalMilliseconds);
-        bytes.Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
-    }
-    return (times.Order().ElementAt(Rounds / 2), bytes.Order().ElementAt(Rounds / 2));
-}
+static (double Ms, long Bytes) Measure(Action action) => BenchMath.Measure(action, Rounds);
 
 static void Check(BenchState? loaded)
 {

@@ -135,8 +135,8 @@ static void MeasureWarmStart(string player, string hello, string services, strin
         BenchReport.Missing(Work, players.Count == 0 ? "no start reached the hand-over: " + failure : "the hello world did not print its line", "≤ 2");
         return;
     }
-    var ours = Median(players);
-    var reference = Median(hellos);
+    var ours = BenchMath.Median(players);
+    var reference = BenchMath.Median(hellos);
     Console.WriteLine($"process start to end of hand-over, content up to date, warm: median {ours:0} ms (min {players.Min():0}, max {players.Max():0}) of {players.Count}{(downloads == 0 ? "" : $"; {downloads} of them downloaded content")}");
     Console.WriteLine($"process start to the hello world's line, warm: median {reference:0} ms (min {hellos.Min():0}, max {hellos.Max():0}) of {hellos.Count}");
     Console.WriteLine($"  ratio {ours / reference:F2} (target <= 2)");
@@ -150,7 +150,7 @@ static void MeasureWarmStart(string player, string hello, string services, strin
             Console.WriteLine($"    {steps[i].Line}: never printed");
             continue;
         }
-        var at = Median(marks[i]);
+        var at = BenchMath.Median(marks[i]);
         Console.WriteLine($"    {at,6:0} ms  +{at - previous,4:0}  \"{steps[i].Line}\": {steps[i].Covers}");
         previous = at;
     }
@@ -206,12 +206,6 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
     return reached is null
         ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}", downloaded, marked)
         : new Start(reached, "", downloaded, marked);
-}
-
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToArray();
-    return sorted[sorted.Length / 2];
 }
 
 static void MeasureIdleFrame(int objects, int frames)

@@ -55,8 +55,8 @@ using (var host = new RaylibWindowHost("UI bench", 1280, 720, 0, overlay: null, 
         plainCpu.Add(MeasurePlain(plan, texture, plainFont));
     }
     Raylib.UnloadFont(plainFont);
-    var engineMedian = Median(engineCpu);
-    var plainMedian = Median(plainCpu);
+    var engineMedian = BenchMath.Median(engineCpu);
+    var plainMedian = BenchMath.Median(plainCpu);
     Console.WriteLine($"frame of {Canvases} canvases x {WidgetsPerCanvas} widgets at 1280x720, main-thread CPU per frame: engine {engineMedian * 1e3:F3} ms, plain Raylib {plainMedian * 1e3:F3} ms");
     Console.WriteLine($"  ratio {engineMedian / plainMedian:F2} (target <= 1.3)");
     Console.WriteLine($"  managed allocation per engine frame in steady state: {bytesPerFrame:F2} bytes (target 0)");
@@ -241,13 +241,7 @@ static (double ToFull, double ToEmpty) GlyphCost(string path)
         small.EnsureGlyphs(fresh, 0, fresh.Length);
         empty.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
     }
-    return (Median(full), Median(empty));
-}
-
-static double Median(List<double> values)
-{
-    var sorted = values.Order().ToArray();
-    return sorted[sorted.Length / 2];
+    return (BenchMath.Median(full), BenchMath.Median(empty));
 }
 
 /// <summary>A back end that draws nothing, to time the engine's side alone.</summary>
