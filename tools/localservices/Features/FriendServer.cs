@@ -142,11 +142,11 @@ internal sealed class FriendServer : ILocalServiceFeature
 /// <summary>One request to the friend server, served under the state's lock.</summary>
 internal sealed class FriendCall
 {
-    private readonly JsonElement _body;
+    private readonly JsonBody _body;
 
     public FriendCall(JsonElement body, FriendServerState state, long now)
     {
-        _body = body;
+        _body = new JsonBody(body);
         State = state;
         Now = now;
     }
@@ -156,11 +156,11 @@ internal sealed class FriendCall
     /// <summary>The host's wall clock, seconds since 1970-01-01 UTC.</summary>
     public long Now { get; }
 
-    public string? Text(string name) => Member(name) is { ValueKind: JsonValueKind.String } value ? value.GetString() : null;
+    public string? Text(string name) => _body.Text(name);
 
-    public long Number(string name) => Member(name) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var number) ? number : 0;
+    public long Number(string name) => _body.Number(name);
 
-    public bool Flag(string name) => Member(name) is { ValueKind: JsonValueKind.True };
+    public bool Flag(string name) => _body.Flag(name);
 
     public bool SignedWith(string family, params (string Name, object? Value)[] pairs) =>
         ServiceSigner.Matches(Text("sign"), ServiceSigner.Pairs(pairs), State.Key(family));
@@ -171,19 +171,5 @@ internal sealed class FriendCall
     public FriendUser? User(string member) =>
         Text(member) is { } id && State.Users.TryGetValue(id, out var user) && user.Name != FriendServerState.DeletedName ? user : null;
 
-    private JsonElement? Member(string name)
-    {
-        if (_body.ValueKind != JsonValueKind.Object)
-        {
-            return null;
-        }
-        foreach (var property in _body.EnumerateObject())
-        {
-            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
-            {
-                return property.Value;
-            }
-        }
-        return null;
-    }
+    private JsonElement? Member(string name) => _body.Member(name);
 }

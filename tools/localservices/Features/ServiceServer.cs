@@ -173,12 +173,12 @@ internal sealed class ServiceServer : ILocalServiceFeature
 /// <summary>One request to an operation of the service server, served under the state's lock.</summary>
 internal sealed class ServiceCall
 {
-    private readonly JsonElement _body;
+    private readonly JsonBody _body;
 
     public ServiceCall(HttpContext http, JsonElement body, ServiceState state)
     {
         Http = http;
-        _body = body;
+        _body = new JsonBody(body);
         State = state;
     }
 
@@ -189,7 +189,7 @@ internal sealed class ServiceCall
     public ServiceSeed Seed => State.Seed;
 
     /// <summary>A text member of the body, its name matched in any case; null when absent or not a text.</summary>
-    public string? Text(string name) => Member(name) is { ValueKind: JsonValueKind.String } value ? value.GetString() : null;
+    public string? Text(string name) => _body.Text(name);
 
     /// <summary>The text with "{LocalServices}" replaced by this host's base address, so a seed names the host it runs on.</summary>
     public string? Expand(string? text) => ServiceServer.Expand(text, Http);
@@ -198,7 +198,7 @@ internal sealed class ServiceCall
     public bool Has(string name) => Member(name) is not null;
 
     /// <summary>A number member of the body; 0 when absent or not a whole number.</summary>
-    public long Number(string name) => Member(name) is { ValueKind: JsonValueKind.Number } value && value.TryGetInt64(out var number) ? number : 0;
+    public long Number(string name) => _body.Number(name);
 
     /// <summary>Signs a reply text with the family's key word; lower case when the request's path is switched to that fault.</summary>
     public string Sign(string pairs, string family)
@@ -212,19 +212,5 @@ internal sealed class ServiceCall
     public bool SignedWith(string pairs, string family) => ServiceSigner.Matches(Text("sign"), pairs, State.Key(family));
 
     /// <summary>A member of the body, its name matched in any case; null when absent.</summary>
-    public JsonElement? Member(string name)
-    {
-        if (_body.ValueKind != JsonValueKind.Object)
-        {
-            return null;
-        }
-        foreach (var property in _body.EnumerateObject())
-        {
-            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
-            {
-                return property.Value;
-            }
-        }
-        return null;
-    }
+    public JsonElement? Member(string name) => _body.Member(name);
 }
