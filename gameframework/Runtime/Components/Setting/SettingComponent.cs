@@ -72,6 +72,7 @@ public class SettingComponent : TavikFrameworkComponent
     /// <summary>True when the game speed is exactly 1.</summary>
     public bool IsNormalGameSpeed => m_GameSpeed == 1f;
 
+    /// <summary>Whether game time keeps running while the window has no focus; when off the engine holds it still then.</summary>
     public bool RunInBackground
     {
         get => m_RunInBackground;
@@ -83,6 +84,7 @@ public class SettingComponent : TavikFrameworkComponent
     }
 
     /// <summary>True: the screen never sleeps (time-out -1); false: the system's time-out (-2).</summary>
+    /// <remarks>Stored in the engine only: a desktop window cannot hold off the screen saver.</remarks>
     public bool NeverSleep
     {
         get => m_NeverSleep;
@@ -93,7 +95,7 @@ public class SettingComponent : TavikFrameworkComponent
         }
     }
 
-    /// <summary>Vertical sync count; 0 turns vertical sync off.</summary>
+    /// <summary>Vertical sync count; 0 turns vertical sync off. A window switches it at once (any count above 0 syncs to every blank).</summary>
     public int SyncCount
     {
         get => m_SyncCount;
@@ -106,7 +108,7 @@ public class SettingComponent : TavikFrameworkComponent
         }
     }
 
-    /// <summary>Anti-aliasing sample count.</summary>
+    /// <summary>Anti-aliasing sample count: 0, 2, 4 or 8. A window takes it when it opens, so a change applies at the next start.</summary>
     public int AntiAliasing
     {
         get => m_AntiAliasing;
@@ -119,6 +121,7 @@ public class SettingComponent : TavikFrameworkComponent
         }
     }
 
+    /// <summary>Which shadows are drawn; stored in the engine only, since its 2-D drawing has no shadows.</summary>
     public ShadowQuality ShadowQuality
     {
         get => m_ShadowQuality;
