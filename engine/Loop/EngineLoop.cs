@@ -45,7 +45,8 @@ public sealed class EngineLoop
     /// <summary>Runs one frame of <paramref name="delta"/> of real time.</summary>
     /// <remarks>
     /// Stages, in this fixed order, each with one owner:
-    /// 1. time (the runtime's time): frame time advances by <paramref name="delta"/>, scaled by the time scale for game time; next-frame waits made so far become due;
+    /// 1. time (the runtime's time): frame time advances by <paramref name="delta"/>, scaled by the time scale for game time
+    /// (game time stands still while the window has no focus and <see cref="Platform.Application.RunInBackground"/> is off); next-frame waits made so far become due;
     /// 2. input (<see cref="Input"/>, the window host): input and the screen size are read;
     /// 3. start (scenes): <c>OnSceneStart</c> of behaviours woken since the last frame;
     /// 4. update (scenes): <c>OnSceneUpdate</c>;
@@ -79,7 +80,7 @@ public sealed class EngineLoop
             {
                 manual.Advance(delta);
             }
-            _runtime.Time.BeginFrame(delta);
+            _runtime.Time.BeginFrame(delta, holdGameTime: !_runtime.FrameSettings.RunInBackground && _input is { HasFocus: false });
             _runtime.Waiters.BeginFrame();
 
             Stage = FrameStage.Input;

@@ -36,7 +36,7 @@ public sealed class FrameSettings
         }
     }
 
-    /// <summary>Whether the app keeps running its frames while its window is in the background.</summary>
+    /// <summary>Whether game time keeps running while the window has no focus; when false the loop holds game time still then (real time and drawing go on).</summary>
     public bool RunInBackground { get; set; } = true;
 
     /// <summary>Seconds of idle before the screen may sleep; <see cref="Platform.SleepTimeout.NeverSleep"/> or <see cref="Platform.SleepTimeout.SystemSetting"/>.</summary>
@@ -49,7 +49,7 @@ public sealed class FrameSettings
             : throw new ArgumentOutOfRangeException(nameof(value), value, "The sleep time-out is -1 (never), -2 (the system's) or a number of seconds.");
     }
 
-    /// <summary>Multisample count for drawing: 0 (off), 2, 4 or 8.</summary>
+    /// <summary>Multisample count for drawing: 0 (off), 2, 4 or 8; a window takes it when it opens, so a change applies at the next start.</summary>
     /// <exception cref="ArgumentOutOfRangeException">Another count.</exception>
     public int AntiAliasing
     {

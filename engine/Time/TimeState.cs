@@ -44,13 +44,16 @@ public sealed class TimeState
     /// <summary>Seconds on the monotonic clock, independent of frames.</summary>
     public double RealtimeSinceStartup => Clock.Elapsed.TotalSeconds;
 
-    internal void BeginFrame(TimeSpan delta)
+    /// <param name="delta">Real time of the frame.</param>
+    /// <param name="holdGameTime">True: scaled time stands still this frame whatever the time scale (the app is in the background).</param>
+    internal void BeginFrame(TimeSpan delta, bool holdGameTime = false)
     {
         var seconds = delta.TotalSeconds;
+        var scale = holdGameTime ? 0f : _timeScale;
         UnscaledDeltaTime = (float)seconds;
-        DeltaTime = (float)(seconds * _timeScale);
+        DeltaTime = (float)(seconds * scale);
         UnscaledTime += seconds;
-        Time += seconds * _timeScale;
+        Time += seconds * scale;
         FrameCount++;
     }
 }

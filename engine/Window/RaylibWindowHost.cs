@@ -9,13 +9,15 @@ namespace Engine.Window;
 /// <summary>A resizable Raylib window; owns the loop's input and render stages once attached.</summary>
 /// <remarks>
 /// The input stage reports the window's size and density as the screen, then reads the mouse and keys. The render
-/// stage first applies a change of <see cref="Platform.Application.TargetFrameRate"/> or
-/// <see cref="Platform.Application.QualityLevel"/> (the lowest level draws text unfiltered), so it paces and draws the
-/// very next frame by it.
+/// stage first applies a change of <see cref="Platform.Application.TargetFrameRate"/>,
+/// <see cref="Platform.Application.VSyncCount"/> or <see cref="Platform.Application.QualityLevel"/> (the lowest level
+/// draws text unfiltered), so it paces and draws the very next frame by it. <see cref="Platform.Application.AntiAliasing"/>
+/// applies when a window opens, so a change applies at the next start (<see cref="WindowConfiguration"/>).
 /// </remarks>
 public sealed class RaylibWindowHost : WindowHostBase
 {
     private const float FallbackDpi = 96f;
+    private readonly WindowConfiguration _configuration;
     private string? _capturePath;
     private int _appliedFrameRate;
     private bool _screenReported;
@@ -29,14 +31,21 @@ public sealed class RaylibWindowHost : WindowHostBase
     /// <param name="fontPath">The default font of texts and the overlay, replacing the package's; null keeps the package's.</param>
     /// <param name="input">Reads input in place of the window's mouse and keys (a script), or null for the window's.</param>
     public RaylibWindowHost(string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath = null, IInputBackend? input = null)
+        : this(title, width, height, targetFrameRate, overlay, fontPath, input, new WindowConfiguration(antiAliasing: 0, vSyncCount: 1))
+    {
+    }
+
+    /// <summary>A window that opens with <c>configuration</c> (<see cref="WindowConfiguration.Load"/>) and follows it; the other parameters as above.</summary>
+    internal RaylibWindowHost(string title, int width, int height, int targetFrameRate, DiagnosticsOverlay? overlay, string? fontPath, IInputBackend? input, WindowConfiguration configuration)
         : base(overlay, fontPath is not null && File.Exists(fontPath) ? fontPath : null, input)
     {
+        _configuration = configuration;
         if (fontPath is not null && !File.Exists(fontPath))
         {
             Log.Warning($"The window font {fontPath} is missing; text falls back to the built-in bitmap font, which shows Chinese as '?'.");
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(configuration.OpenFlags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -48,6 +57,8 @@ public sealed class RaylibWindowHost : WindowHostBase
     public override bool CloseRequested => !_closed && Raylib.WindowShouldClose();
 
     public override bool HasScreen => true;
+
+    public override bool HasFocus => _closed || Raylib.IsWindowFocused();
 
     protected override IRenderBackend CreateRenderBackend() => new RaylibRenderBackend();
 
@@ -68,6 +79,17 @@ public sealed class RaylibWindowHost : WindowHostBase
     protected override void BeforeRender(EngineRuntime runtime)
     {
         ApplyFrameRate(runtime.FrameSettings.TargetFrameRate);
+        if (_configuration.Follow(runtime.FrameSettings, runtime.Settings) is { } vSync)
+        {
+            if (vSync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
         if (RenderBackend is RaylibRenderBackend backend)
         {
             backend.SmoothText = runtime.FrameSettings.QualityLevel != 0;

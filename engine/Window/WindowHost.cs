@@ -9,7 +9,8 @@ public static class WindowHost
 {
     /// <summary>
     /// The host <paramref name="runtime"/>'s options ask for, attached to it: a Raylib window titled with the product
-    /// name, of the options' screen size, pacing to the runtime's target frame rate (text in the font at
+    /// name, of the options' screen size, pacing to the runtime's target frame rate, with the anti-aliasing kept for this
+    /// start and the current vertical sync (<see cref="WindowConfiguration"/>) (text in the font at
     /// <paramref name="fontPath"/> when given); or the headless host when the options say headless, when there is no
     /// display, or when the window cannot be opened (logged as a warning). A given <paramref name="input"/> owns the
     /// input stage in either host; the window's mouse and keys are then not read.
@@ -27,7 +28,7 @@ public static class WindowHost
         {
             try
             {
-                host = new RaylibWindowHost(options.ProductName, options.ScreenWidth, options.ScreenHeight, runtime.FrameSettings.TargetFrameRate, overlay, fontPath, input);
+                host = new RaylibWindowHost(options.ProductName, options.ScreenWidth, options.ScreenHeight, runtime.FrameSettings.TargetFrameRate, overlay, fontPath, input, WindowConfiguration.Load(runtime));
             }
             catch (Exception exception) when (exception is InvalidOperationException or DllNotFoundException)
             {

@@ -57,6 +57,9 @@ public abstract class WindowHostBase : IWindowHost, IFrameInput, IFrameRenderer
 
     public abstract bool CloseRequested { get; }
 
+    /// <inheritdoc/>
+    public virtual bool HasFocus => true;
+
     public abstract bool HasScreen { get; }
 
     /// <summary>Makes the render back end.</summary>

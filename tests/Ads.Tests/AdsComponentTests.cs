@@ -119,6 +119,19 @@ public sealed class AdsComponentTests
     }
 
     [Fact]
+    public void Init_NullPlatform_LogsAnErrorAndTheEarlierPlatformStays()
+    {
+        using var engine = new TestEngine();
+        engine.Expect("AdsComponent.Init was called without a platform");
+        var (ads, platform) = Component();
+
+        ads.Init(null);
+
+        Assert.Same(platform, ads.AdsPlatform);
+        Assert.Single(engine.Logs.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void ShowRewardVideo_OverTheStandInNetwork_LoadsShowsAndTheRealCloseButtonEndsIt()
     {
         using var fixture = new AdsFixture();

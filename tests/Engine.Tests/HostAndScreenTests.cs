@@ -1,7 +1,11 @@
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Platform;
+using Engine.Storage;
+using Engine.Time;
 using Engine.Window;
+using Raylib_cs;
 using TestSupport;
 
 namespace Engine.Tests;
@@ -31,6 +35,85 @@ public sealed class HostAndScreenTests
         host.WaitForNextFrame(work);
 
         Assert.Equal([TimeSpan.FromMilliseconds(15), TimeSpan.FromMilliseconds(45)], waits);
+    }
+
+    private sealed class FocusInput : IFrameInput
+    {
+        public bool HasFocus { get; set; } = true;
+
+        public void ReadInput()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(true, true, 3)]
+    [InlineData(true, false, 3)]
+    [InlineData(false, true, 3)]
+    [InlineData(false, false, 2)]
+    public void Loop_RunInBackgroundAndFocus_GameTimeStandsOnlyWhenOffAndUnfocused(bool runInBackground, bool focused, int gameSeconds)
+    {
+        using var engine = new TestEngine();
+        var input = new FocusInput();
+        engine.Runtime.Loop.Input = input;
+        Application.RunInBackground = runInBackground;
+        var second = TimeSpan.FromSeconds(1);
+
+        engine.Step(second);
+        input.HasFocus = focused;
+        engine.Step(second);
+        input.HasFocus = true;
+        engine.Step(second);
+
+        Assert.Equal(gameSeconds, GameTime.Time, 6);
+        Assert.Equal(3, GameTime.UnscaledTime, 6);
+        Assert.Equal(1f, GameTime.TimeScale);
+    }
+
+    [Fact]
+    public void WindowConfiguration_AntiAliasingForTheNextStartAndVSyncAtOnce()
+    {
+        using var engine = new TestEngine();
+        var frame = engine.Runtime.FrameSettings;
+        var store = engine.Runtime.Settings;
+
+        var first = WindowConfiguration.Load(engine.Runtime);
+        Assert.Equal(ConfigFlags.ResizableWindow, first.OpenFlags);
+        Assert.Null(first.Follow(frame, store));
+
+        Application.AntiAliasing = 4;
+        Application.VSyncCount = 2;
+        Assert.True(first.Follow(frame, store));
+        Assert.Null(first.Follow(frame, store));
+        Assert.Equal(4, PersistentSettings.GetInt(WindowConfiguration.AntiAliasingKey));
+        Assert.Single(engine.Logs.Messages(LogLevel.Info), m => m == "Anti-aliasing 4 applies at the next start: a window's multisampling is fixed when it opens.");
+
+        // The next start: the stored count is the frame settings' again before anything sets it.
+        frame.AntiAliasing = 0;
+        frame.VSyncCount = 0;
+        var next = WindowConfiguration.Load(engine.Runtime);
+        Assert.Equal(4, Application.AntiAliasing);
+        Assert.Equal(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint, next.OpenFlags);
+        Application.AntiAliasing = 8;
+        Application.VSyncCount = 1;
+        Assert.True(next.Follow(frame, store));
+        Assert.Equal(8, PersistentSettings.GetInt(WindowConfiguration.AntiAliasingKey));
+        Assert.Single(engine.Logs.Messages(LogLevel.Info), m => m.StartsWith("Anti-aliasing", StringComparison.Ordinal));
+        Application.VSyncCount = 0;
+        Assert.False(next.Follow(frame, store));
+    }
+
+    [Fact]
+    public void WindowConfiguration_StoredCountTheEngineRefuses_WarnsAndOpensWithout()
+    {
+        using var engine = new TestEngine();
+        engine.Expect("The stored anti-aliasing 3");
+        PersistentSettings.SetInt(WindowConfiguration.AntiAliasingKey, 3);
+
+        var configuration = WindowConfiguration.Load(engine.Runtime);
+
+        Assert.Equal(ConfigFlags.ResizableWindow, configuration.OpenFlags);
+        Assert.Equal(0, Application.AntiAliasing);
     }
 
     [Fact]

@@ -83,19 +83,26 @@ public sealed class AudioComponentTests
         Assert.All(fixture.Audio.MusicHelpers, h => Assert.False(h.IsPlaying));
     }
 
-    [Fact]
-    public void NoLibraryConfigured_WarnsAndIdPlaysPlayNothing()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Audio/Groups/UI")]
+    public void NoLibrary_IdPlaysFailTheirTasksAndTheFireAndForgetOnesOnlyWarn(string? libraryKey)
     {
-        using var fixture = new AudioFixture(libraryKey: null);
+        using var fixture = new AudioFixture(libraryKey);
         fixture.Engine.Expect("未配置音频库");
 
-        var sound = fixture.Engine.Await(fixture.Audio.PlaySoundAsync(Click), 10);
-        var music = fixture.Engine.Await(fixture.Audio.PlayMusicAsync(ThemeA, 0f), 10);
+        var sound = fixture.Audio.PlaySoundAsync(Click);
+        var music = fixture.Audio.PlayMusicAsync(ThemeA, 0f);
+        fixture.Audio.PlaySound(Click);
+        fixture.Audio.PlayMusic(ThemeA, 0f);
+        fixture.Engine.StepUntil(() => sound.IsCompleted && music.IsCompleted, 10);
+        fixture.Engine.Step(3);
 
-        Assert.Null(sound);
-        Assert.Null(music);
+        Assert.Contains("未配置音频库", Assert.Throws<InvalidOperationException>(() => fixture.Engine.Await(sound, 1)).Message);
+        Assert.Contains("未配置音频库", Assert.Throws<InvalidOperationException>(() => fixture.Engine.Await(music, 1)).Message);
         Assert.Equal(0, fixture.Engine.Runtime.Audio.ActiveCount);
-        Assert.Equal(3, fixture.Engine.Logs.Entries.Count(e => e.Message == "未配置音频库"));
+        Assert.Empty(fixture.Engine.Logs.Messages(global::Engine.Logging.LogLevel.Error));
+        Assert.Equal(libraryKey is null ? 5 : 0, fixture.Engine.Logs.Entries.Count(e => e.Message == "未配置音频库"));
     }
 
     [Fact]

@@ -411,6 +411,49 @@ public sealed class LocalizationTests
     }
 
     [Fact]
+    public void ChangeLanguage_SameLanguageAgainWhileItsLoadRuns_CountsAsCurrentAndChangesOnce()
+    {
+        using var engine = EngineWithDictionaries();
+        engine.Expect("当前已是该语言");
+        var loc = engine.Launched(ChineseAndEnglish);
+        var order = new List<string>();
+        loc.RegisterLocalizedCom(new RecordingWidget("w", order, () => loc.GS("Hello")));
+        var raised = new List<Language>();
+        loc.RegisterOnLanguageChangedCallback(raised.Add);
+        var finished = new List<string>();
+
+        loc.ChangeLanguage(Language.ChineseSimplified, () => finished.Add("first"));
+        loc.ChangeLanguage(Language.ChineseSimplified, () => finished.Add("second"));
+        Assert.Equal(["second"], finished);
+        engine.StepUntil(() => finished.Count == 2, 30);
+        engine.Step(5);
+
+        Assert.Equal(["second", "first"], finished);
+        Assert.Equal([Language.ChineseSimplified], raised);
+        Assert.Equal(["w:你好"], order);
+        Assert.Single(engine.Logs.Messages(LogLevel.Warning), m => m == "当前已是该语言");
+    }
+
+    [Fact]
+    public void ChangeLanguage_BackWhileAChangeRuns_RunsAfterItAndTheLastAskedForStays()
+    {
+        using var engine = EngineWithDictionaries();
+        var loc = engine.Launched(ChineseAndEnglish);
+        var raised = new List<Language>();
+        loc.RegisterOnLanguageChangedCallback(raised.Add);
+        var finished = 0;
+
+        loc.ChangeLanguage(Language.ChineseSimplified, () => finished++);
+        loc.ChangeLanguage(Language.English, () => finished++);
+        engine.StepUntil(() => finished == 2, 60);
+
+        Assert.Equal([Language.ChineseSimplified, Language.English], raised);
+        Assert.Equal(Language.English, loc.Language);
+        Assert.Equal("English", PersistentSettings.GetString(Constant.Setting.Language));
+        Assert.Equal("Hello", loc.GS("Hello"));
+    }
+
+    [Fact]
     public void ChangeLanguage_LoadFails_KeepsThePreviousLanguageFully()
     {
         using var engine = new TestEngine();

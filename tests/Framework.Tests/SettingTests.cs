@@ -175,19 +175,35 @@ public sealed class SettingTests
         Assert.Equal(-1, Application.SleepTimeout);
     }
 
-    [Fact]
-    public void Setters_ValueTheEngineRefuses_ThrowAndKeepTheStoredOne()
+    public static TheoryData<string, Action<SettingComponent>?, string, int, int, float> Refused => new()
+    {
+        // scene fields, a setter call after wake, the refused setting named in the warning,
+        // then anti-aliasing, vertical sync and game speed afterwards (in the component and the engine)
+        { "", s => s.AntiAliasing = 3, "AntiAliasing 3", 4, 0, 1f },
+        { "", s => s.SyncCount = 9, "SyncCount 9", 4, 0, 1f },
+        { "", s => s.ShadowQuality = (ShadowQuality)7, "ShadowQuality 7", 4, 0, 1f },
+        { "", s => s.GameSpeed = float.NaN, "GameSpeed NaN", 4, 0, 1f },
+        { "\"m_GameSpeed\": 2", s => { s.PauseGame(); s.GameSpeed = float.NaN; }, "GameSpeed NaN", 4, 0, 0f },
+        // At wake a refused field takes the engine's value (no anti-aliasing, no vertical sync, speed 1).
+        { "\"m_AntiAliasing\": 3", null, "AntiAliasing 3", 0, 0, 1f },
+        { "\"m_SyncCount\": -1, \"m_AntiAliasing\": 2", null, "SyncCount -1", 2, 0, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void EngineSetting_ValueTheEngineRefuses_WarnsAndThePreviousValueStays(string fields, Action<SettingComponent>? set, string refused, int antiAliasing, int syncCount, float speed)
     {
         using var engine = new TestEngine();
-        var setting = Setting();
+        engine.Expect("is refused");
+        var setting = Setting(fields);
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => setting.AntiAliasing = 3);
-        Assert.Throws<ArgumentOutOfRangeException>(() => setting.SyncCount = 9);
-        Assert.Throws<ArgumentOutOfRangeException>(() => setting.ShadowQuality = (ShadowQuality)7);
-        Assert.ThrowsAny<ArgumentException>(() => setting.GameSpeed = float.NaN);
+        set?.Invoke(setting);
 
-        Assert.Equal((4, 0, ShadowQuality.All, 1f), (setting.AntiAliasing, setting.SyncCount, setting.ShadowQuality, setting.GameSpeed));
-        Assert.Equal((4, 0, ShadowQuality.All, 1f), (Application.AntiAliasing, Application.VSyncCount, Application.ShadowQuality, GameTime.TimeScale));
+        var warning = Assert.Single(engine.Logs.Messages(global::Engine.Logging.LogLevel.Warning));
+        Assert.StartsWith("The setting " + refused + " is refused, it stays ", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", warning, StringComparison.Ordinal);
+        Assert.Equal((antiAliasing, syncCount, ShadowQuality.All, speed), (setting.AntiAliasing, setting.SyncCount, setting.ShadowQuality, setting.GameSpeed));
+        Assert.Equal((antiAliasing, syncCount, ShadowQuality.All, speed), (Application.AntiAliasing, Application.VSyncCount, Application.ShadowQuality, GameTime.TimeScale));
     }
 
     [Fact]

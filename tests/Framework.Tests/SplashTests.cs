@@ -98,21 +98,23 @@ public sealed class SplashTests
     }
 
     [Fact]
-    public void ReallyHide_ThrowingCallback_LoggedAndTheOthersRun()
+    public void ReallyHide_CallbacksThatThrowOrAddCallbacks_DisableRaiseThenSetHidden()
     {
         using var engine = new TestEngine();
         engine.Expect("A splash hide callback failed");
-        var (splash, _) = Splash();
-        var ran = new List<int>();
-        splash.AddHideEvent(() => ran.Add(1));
+        var (splash, canvas) = Splash();
+        var ran = new List<string>();
+        splash.AddHideEvent(() => ran.Add($"1 canvas {canvas.Enabled} hidden {splash.IsHide}"));
         splash.AddHideEvent(() => throw new InvalidOperationException("broken"));
-        splash.AddHideEvent(() => splash.AddHideEvent(() => ran.Add(3)));
-        splash.AddHideEvent(() => ran.Add(2));
+        splash.AddHideEvent(() => splash.AddHideEvent(() => ran.Add("3 added")));
+        splash.AddHideEvent(() => { ran.Add("2"); splash.ReallyHide(); });
 
         splash.AnimationComplete();
         splash.HideSplash();
 
-        Assert.Equal([1, 3, 2], ran);
+        Assert.Equal(["1 canvas False hidden False", "2", "3 added"], ran);
+        Assert.True(splash.IsHide);
+        Assert.Single(engine.Logs.Messages(global::Engine.Logging.LogLevel.Error), m => m.Contains("A splash hide callback failed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,9 +17,14 @@ public class AdsComponent : TavikFrameworkComponent
     public IAdsPlatform? AdsPlatform => m_AdsPlatform;
 
     /// <summary>Stores the platform, replacing an earlier one; does not initialise it.</summary>
-    public void Init(IAdsPlatform adsPlatform)
+    /// <remarks>A null platform is logged as an error and the earlier one (or none) stays.</remarks>
+    public void Init(IAdsPlatform? adsPlatform)
     {
-        ArgumentNullException.ThrowIfNull(adsPlatform);
+        if (adsPlatform is null)
+        {
+            Log.Error("AdsComponent.Init was called without a platform; hand the component an initialised ad platform.");
+            return;
+        }
         m_AdsPlatform = adsPlatform;
     }
 

@@ -244,14 +244,16 @@ public class AudioComponent : TavikFrameworkComponent
         return helper;
     }
 
-    /// <summary>Plays the sound of <paramref name="audioId"/> once the library is loaded; null for a bad id or no library.</summary>
+    /// <summary>Plays the sound of <paramref name="audioId"/> once the library is loaded; null for a bad id.</summary>
+    /// <exception cref="InvalidOperationException">(from the task) There is no audio library: none is configured ("未配置音频库"), its load failed or the asset is not one.</exception>
     public async Task<SoundHelper?> PlaySoundAsync(int audioId, float fadeInSeconds = 0f, float delay = 0f)
     {
-        var library = LoadedLibrary ?? await LoadAudioLibrary();
-        return library is null ? null : PlaySound(library.LoadSoundClipObject(audioId), fadeInSeconds, delay);
+        var library = LoadedLibrary ?? await LoadAudioLibrary() ?? throw NoLibrary(audioId);
+        return PlaySound(library.LoadSoundClipObject(audioId), fadeInSeconds, delay);
     }
 
     /// <summary>Starts <see cref="PlaySoundAsync"/> and returns at once; with the library loaded the sound starts inside this call.</summary>
+    /// <remarks>Without a library nothing plays; the library load has logged why.</remarks>
     public void PlaySound(int audioId, float fadeInSeconds = 0f, float delay = 0f)
     {
         if (LoadedLibrary is { } library)
@@ -259,26 +261,21 @@ public class AudioComponent : TavikFrameworkComponent
             PlaySound(library.LoadSoundClipObject(audioId), fadeInSeconds, delay);
             return;
         }
-        PlaySoundAsync(audioId, fadeInSeconds, delay).Forget();
+        PlaySoundWhenLoadedAsync(audioId, fadeInSeconds, delay).Forget();
     }
 
     /// <summary>Changes the music: stops the current music over <paramref name="fadeOutSeconds"/>, waits as long in game time, then plays the music of <paramref name="audioId"/>.</summary>
-    /// <remarks>The wait stands still while the game is paused. Null for a bad id or no library.</remarks>
-    public async Task<MusicHelper?> PlayMusicAsync(int audioId, float fadeOutSeconds = 0.5f, float fadeInSeconds = 0.5f, float delay = 0f)
-    {
-        StopMusic(fadeOutSeconds);
-        var wait = fadeOutSeconds > 0f ? (int)(fadeOutSeconds * 1000f) : 0;
-        if (wait > 0)
-        {
-            await EngineTasks.Delay(TimeSpan.FromMilliseconds(wait), DestroyCancellationToken);
-        }
-        var library = LoadedLibrary ?? await LoadAudioLibrary();
-        return library is null ? null : PlayMusic(library.LoadMusicClipObject(audioId), fadeInSeconds, delay);
-    }
+    /// <remarks>The wait stands still while the game is paused. Null for a bad id.</remarks>
+    /// <exception cref="InvalidOperationException">(from the task) There is no audio library: none is configured ("未配置音频库"), its load failed or the asset is not one.</exception>
+    public async Task<MusicHelper?> PlayMusicAsync(int audioId, float fadeOutSeconds = 0.5f, float fadeInSeconds = 0.5f, float delay = 0f) =>
+        await ChangeMusicAsync(fadeOutSeconds) is { } library
+            ? PlayMusic(library.LoadMusicClipObject(audioId), fadeInSeconds, delay)
+            : throw NoLibrary(audioId);
 
     /// <summary>Starts <see cref="PlayMusicAsync"/> and returns at once.</summary>
+    /// <remarks>Without a library the music stops and nothing plays; the library load has logged why.</remarks>
     public void PlayMusic(int audioId, float fadeOutSeconds = 0.5f, float fadeInSeconds = 0.5f, float delay = 0f) =>
-        PlayMusicAsync(audioId, fadeOutSeconds, fadeInSeconds, delay).Forget();
+        PlayMusicWhenLoadedAsync(audioId, fadeOutSeconds, fadeInSeconds, delay).Forget();
 
     /// <summary>A routine that plays the list's music ids one after another; run it with <see cref="BehaviourRoutines.StartRoutine"/>.</summary>
     /// <remarks>
@@ -393,6 +390,37 @@ public class AudioComponent : TavikFrameworkComponent
     {
         await LoadAudioLibrary();
     }
+
+    private async Task PlaySoundWhenLoadedAsync(int audioId, float fadeInSeconds, float delay)
+    {
+        if (await LoadAudioLibrary() is { } library)
+        {
+            PlaySound(library.LoadSoundClipObject(audioId), fadeInSeconds, delay);
+        }
+    }
+
+    private async Task PlayMusicWhenLoadedAsync(int audioId, float fadeOutSeconds, float fadeInSeconds, float delay)
+    {
+        if (await ChangeMusicAsync(fadeOutSeconds) is { } library)
+        {
+            PlayMusic(library.LoadMusicClipObject(audioId), fadeInSeconds, delay);
+        }
+    }
+
+    /// <summary>The first half of a music change: stops the music, waits out the fade in game time, then gives the library (null when there is none).</summary>
+    private async Task<AudioLibrary?> ChangeMusicAsync(float fadeOutSeconds)
+    {
+        StopMusic(fadeOutSeconds);
+        var wait = fadeOutSeconds > 0f ? (int)(fadeOutSeconds * 1000f) : 0;
+        if (wait > 0)
+        {
+            await EngineTasks.Delay(TimeSpan.FromMilliseconds(wait), DestroyCancellationToken);
+        }
+        return LoadedLibrary ?? await LoadAudioLibrary();
+    }
+
+    private static InvalidOperationException NoLibrary(int audioId) =>
+        new($"No audio library is loaded (未配置音频库, or its load failed); audio id {audioId} plays nothing.");
 
     private IEnumerator PlayList(AudioPlayList audioPlayList, float fadeOutSeconds)
     {

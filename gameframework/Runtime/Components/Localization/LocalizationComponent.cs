@@ -40,6 +40,11 @@ public class LocalizationComponent : TavikFrameworkComponent
 
     private readonly TaskCompletionSource m_Launched = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    // Language changes run one after another; the latest one asked for counts as the language while any runs.
+    private Task m_ChangeQueue = Task.CompletedTask;
+    private Language? m_ChangingTo;
+    private int m_LastChange;
+
     /// <summary>On first launch, take the device language when <see cref="SupportLanguages"/> holds it.</summary>
     public bool UseSystemLanguageForFirstLaunch;
 
@@ -205,10 +210,12 @@ public class LocalizationComponent : TavikFrameworkComponent
     /// first) and the flow tasks awaited, then <c>OnLanguageChanged</c> is raised. A failure (a failed load, a failing
     /// flow task) is logged as an error and leaves the previous language, its stored name and its dictionary in place;
     /// no event is raised and <paramref name="onFinish"/> still runs, so the unchanged <see cref="Language"/> tells the caller.
+    /// While a change runs, its language counts as the current one (asking for it again warns "当前已是该语言" and
+    /// finishes at once), and a change to another language starts when the running one has ended.
     /// </remarks>
     public void ChangeLanguage(Language language, Action? onFinish)
     {
-        if (language == m_Language)
+        if (language == (m_ChangingTo ?? m_Language))
         {
             Log.Warning("当前已是该语言");
             onFinish?.Invoke();
@@ -220,7 +227,10 @@ public class LocalizationComponent : TavikFrameworkComponent
             onFinish?.Invoke();
             return;
         }
-        ChangeLanguageAsync(language, onFinish).Forget();
+        m_ChangingTo = language;
+        var change = ++m_LastChange;
+        m_ChangeQueue = QueuedChangeAsync(m_ChangeQueue, language, onFinish, change);
+        m_ChangeQueue.Forget();
     }
 
     /// <summary>Subscribes to the event raised after a successful language change.</summary>
@@ -276,7 +286,39 @@ public class LocalizationComponent : TavikFrameworkComponent
             ? language
             : Language.Unspecified;
 
-    private async Task ChangeLanguageAsync(Language language, Action? onFinish)
+    private async Task QueuedChangeAsync(Task previous, Language language, Action? onFinish, int change)
+    {
+        // The previous change has reported its own failure; this one runs whatever became of it.
+        await previous.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        if (language == m_Language)
+        {
+            // The change before this one failed and left this language in place.
+            EndChange(change);
+            Log.Warning("当前已是该语言");
+            onFinish?.Invoke();
+            return;
+        }
+        try
+        {
+            await ChangeLanguageAsync(language, onFinish, change);
+        }
+        finally
+        {
+            // Also when a callback threw: a stuck change would refuse its language for good.
+            EndChange(change);
+        }
+    }
+
+    /// <summary>Once the latest change has its outcome, the component's own language is the current one again.</summary>
+    private void EndChange(int change)
+    {
+        if (change == m_LastChange)
+        {
+            m_ChangingTo = null;
+        }
+    }
+
+    private async Task ChangeLanguageAsync(Language language, Action? onFinish, int change)
     {
         var previousLanguage = m_Language;
         var previousDictionary = m_Dictionary;
@@ -319,9 +361,11 @@ public class LocalizationComponent : TavikFrameworkComponent
                 }
                 LocalizeAll();
             }
+            EndChange(change);
             onFinish?.Invoke();
             return;
         }
+        EndChange(change);
         OnLanguageChanged?.Invoke(language);
         onFinish?.Invoke();
     }

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -10,7 +11,7 @@ namespace Tavik.Framework.Runtime.Setting;
 /// <summary>Applies the game's engine settings at wake, pauses and resumes the game, and gives typed access to the settings store.</summary>
 /// <remarks>
 /// Main thread only. Each engine-setting setter applies the value at once and stores it; a value the engine refuses
-/// throws and leaves the stored one. In the store a bool is the
+/// (at wake too) is logged as a warning and the previous value stays. In the store a bool is the
 /// integer 1 or 0 (any non-zero integer reads as true) and an object is its JSON text. Writes become persistent when
 /// the engine flushes the store or <see cref="Save"/> is called.
 /// </remarks>
@@ -58,8 +59,10 @@ public class SettingComponent : TavikFrameworkComponent
         set
         {
             var speed = value < 0f ? 0f : value;
-            GameTime.TimeScale = speed;
-            m_GameSpeed = speed;
+            if (Apply(nameof(GameSpeed), speed, m_GameSpeed, () => GameTime.TimeScale = speed))
+            {
+                m_GameSpeed = speed;
+            }
         }
     }
 
@@ -69,6 +72,7 @@ public class SettingComponent : TavikFrameworkComponent
     /// <summary>True when the game speed is exactly 1.</summary>
     public bool IsNormalGameSpeed => m_GameSpeed == 1f;
 
+    /// <summary>Whether game time keeps running while the window has no focus; when off the engine holds it still then.</summary>
     public bool RunInBackground
     {
         get => m_RunInBackground;
@@ -80,6 +84,7 @@ public class SettingComponent : TavikFrameworkComponent
     }
 
     /// <summary>True: the screen never sleeps (time-out -1); false: the system's time-out (-2).</summary>
+    /// <remarks>Stored in the engine only: a desktop window cannot hold off the screen saver.</remarks>
     public bool NeverSleep
     {
         get => m_NeverSleep;
@@ -90,49 +95,66 @@ public class SettingComponent : TavikFrameworkComponent
         }
     }
 
-    /// <summary>Vertical sync count; 0 turns vertical sync off.</summary>
+    /// <summary>Vertical sync count; 0 turns vertical sync off. A window switches it at once (any count above 0 syncs to every blank).</summary>
     public int SyncCount
     {
         get => m_SyncCount;
         set
         {
-            Application.VSyncCount = value;
-            m_SyncCount = value;
+            if (Apply(nameof(SyncCount), value, m_SyncCount, () => Application.VSyncCount = value))
+            {
+                m_SyncCount = value;
+            }
         }
     }
 
-    /// <summary>Anti-aliasing sample count.</summary>
+    /// <summary>Anti-aliasing sample count: 0, 2, 4 or 8. A window takes it when it opens, so a change applies at the next start.</summary>
     public int AntiAliasing
     {
         get => m_AntiAliasing;
         set
         {
-            Application.AntiAliasing = value;
-            m_AntiAliasing = value;
+            if (Apply(nameof(AntiAliasing), value, m_AntiAliasing, () => Application.AntiAliasing = value))
+            {
+                m_AntiAliasing = value;
+            }
         }
     }
 
+    /// <summary>Which shadows are drawn; stored in the engine only, since its 2-D drawing has no shadows.</summary>
     public ShadowQuality ShadowQuality
     {
         get => m_ShadowQuality;
         set
         {
-            Application.ShadowQuality = value;
-            m_ShadowQuality = value;
+            if (Apply(nameof(ShadowQuality), value, m_ShadowQuality, () => Application.ShadowQuality = value))
+            {
+                m_ShadowQuality = value;
+            }
         }
     }
 
     /// <summary>The engine's wake step: registration, then the engine settings in a fixed order.</summary>
+    /// <remarks>A field the engine refuses is logged and takes the engine's value, which stays.</remarks>
     protected override void OnSceneWake()
     {
         base.OnSceneWake();
         Application.TargetFrameRate = m_FrameRate;
-        GameTime.TimeScale = m_GameSpeed < 0f ? 0f : m_GameSpeed;
+        ApplyGameSpeedField();
         Application.RunInBackground = m_RunInBackground;
         Application.SleepTimeout = m_NeverSleep ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
-        Application.AntiAliasing = m_AntiAliasing;
-        Application.VSyncCount = m_SyncCount;
-        Application.ShadowQuality = m_ShadowQuality;
+        if (!Apply(nameof(AntiAliasing), m_AntiAliasing, Application.AntiAliasing, () => Application.AntiAliasing = m_AntiAliasing))
+        {
+            m_AntiAliasing = Application.AntiAliasing;
+        }
+        if (!Apply(nameof(SyncCount), m_SyncCount, Application.VSyncCount, () => Application.VSyncCount = m_SyncCount))
+        {
+            m_SyncCount = Application.VSyncCount;
+        }
+        if (!Apply(nameof(ShadowQuality), m_ShadowQuality, Application.ShadowQuality, () => Application.ShadowQuality = m_ShadowQuality))
+        {
+            m_ShadowQuality = Application.ShadowQuality;
+        }
     }
 
     /// <summary>Sets the speed to 0, remembering the current one; nothing when already paused.</summary>
@@ -173,7 +195,37 @@ public class SettingComponent : TavikFrameworkComponent
     /// <summary>Clamps the game speed at 0 and re-applies it after its field was edited.</summary>
     public void OnGameSpeedChanged()
     {
-        GameSpeed = m_GameSpeed;
+        ApplyGameSpeedField();
+    }
+
+    // The edited or scene field has already replaced the old speed, so a refused one takes the engine's.
+    private void ApplyGameSpeedField()
+    {
+        var speed = m_GameSpeed < 0f ? 0f : m_GameSpeed;
+        m_GameSpeed = Apply(nameof(GameSpeed), speed, GameTime.TimeScale, () => GameTime.TimeScale = speed) ? speed : GameTime.TimeScale;
+    }
+
+    /// <summary>Hands a value to the engine; false, with a warning, when the engine refuses it.</summary>
+    private static bool Apply<T>(string setting, T value, T kept, Action apply)
+    {
+        try
+        {
+            apply();
+            return true;
+        }
+        catch (ArgumentOutOfRangeException exception)
+        {
+            Log.Warning($"The setting {setting} {value} is refused, it stays {kept}: {Reason(exception)}");
+            return false;
+        }
+    }
+
+    /// <summary>The engine's reason, without the parameter and value lines the exception adds.</summary>
+    private static string Reason(ArgumentException exception)
+    {
+        var message = exception.Message;
+        var cut = message.IndexOf(" (Parameter '", StringComparison.Ordinal);
+        return cut >= 0 ? message[..cut] : message.ReplaceLineEndings(" ");
     }
 
     /// <summary>Writes the store to persistent storage.</summary>

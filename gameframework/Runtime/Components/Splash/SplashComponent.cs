@@ -19,6 +19,7 @@ public class SplashComponent : TavikFrameworkComponent
     private Action? m_OnHide;
     private bool m_IsAnimationComplete;
     private bool m_IsCallHide;
+    private bool m_IsHiding;
 
     /// <summary>Whether the splash has been hidden.</summary>
     public bool IsHide;
@@ -95,34 +96,40 @@ public class SplashComponent : TavikFrameworkComponent
         m_OnHide += action;
     }
 
-    /// <summary>Disables the canvas and raises the hide event, once.</summary>
-    /// <remarks>Marked hidden before the callbacks run, so one that adds a callback sees it run at once; a throwing callback is logged and the others still run.</remarks>
+    /// <summary>Disables the canvas, raises the hide event, then marks the splash hidden; once.</summary>
+    /// <remarks>
+    /// <see cref="IsHide"/> is still false while the callbacks run. A callback added by one of them runs after the
+    /// callbacks already there, not inside the call that added it; a throwing callback is logged and the others still run.
+    /// </remarks>
     public void ReallyHide()
     {
-        if (IsHide)
+        if (IsHide || m_IsHiding)
         {
             return;
         }
+        m_IsHiding = true;
         if (m_Canvas is not null && m_Canvas.IsAlive)
         {
             m_Canvas.Enabled = false;
         }
+        // The event only grows, so callbacks added while it is raised are the tail of its list.
+        var raised = 0;
+        while (m_OnHide is { } callbacks && callbacks.GetInvocationList() is { } list && list.Length > raised)
+        {
+            for (var i = raised; i < list.Length; i++)
+            {
+                try
+                {
+                    ((Action)list[i])();
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception, "A splash hide callback failed");
+                }
+            }
+            raised = list.Length;
+        }
         IsHide = true;
-        var callbacks = m_OnHide;
-        if (callbacks is null)
-        {
-            return;
-        }
-        foreach (var callback in callbacks.GetInvocationList())
-        {
-            try
-            {
-                ((Action)callback)();
-            }
-            catch (Exception exception)
-            {
-                Log.Exception(exception, "A splash hide callback failed");
-            }
-        }
+        m_IsHiding = false;
     }
 }
