@@ -13,6 +13,7 @@ public sealed class PlayerDataFolderTests
     public void Player_UnusableDataFolder_OneErrorLineNamingItAndExit1(string fault)
     {
         using var root = new TempFolder();
+        using var install = geteuid() == 0 ? new PlayerInstall(readableByAll: true) : null;
         var data = root.Combine("data");
         var settings = new PlayerRunSettings();
         string expected;
@@ -29,13 +30,13 @@ public sealed class PlayerDataFolderTests
                 break;
             case "data folder not writable":
                 Directory.CreateDirectory(data);
-                settings = ReadOnlyFor(data);
+                settings = ReadOnlyFor(data, install);
                 expected = $"Player: The data folder {data} cannot be written: permission denied.";
                 break;
             default:
                 data = Path.Combine(data, "inner");
                 Directory.CreateDirectory(Path.GetDirectoryName(data)!);
-                settings = ReadOnlyFor(Path.GetDirectoryName(data)!);
+                settings = ReadOnlyFor(Path.GetDirectoryName(data)!, install);
                 expected = $"Player: The data folder {data} cannot be created: permission denied.";
                 break;
         }
@@ -72,12 +73,13 @@ public sealed class PlayerDataFolderTests
     }
 
     [Theory]
-    [InlineData(15, 143, "SIGTERM")]
-    [InlineData(2, 130, "SIGINT")]
-    public async Task Player_StopSignal_RunsTheShutdownAndExitsWithTheSignalCode(int signal, int exitCode, string name)
+    [InlineData(15, 143, "SIGTERM", false)]
+    [InlineData(2, 130, "SIGINT", false)]
+    [InlineData(2, 130, "SIGINT", true)]
+    public async Task Player_StopSignal_RunsTheShutdownAndExitsWithTheSignalCode(int signal, int exitCode, string name, bool startedWithInterruptIgnored)
     {
         using var data = new TempFolder();
-        using var player = PlayerProcess.Start(["--yes", "--data-dir", data.Path]);
+        using var player = PlayerProcess.Start(["--yes", "--data-dir", data.Path], new PlayerRunSettings { InterruptIgnored = startedWithInterruptIgnored });
         await player.WaitForOutputAsync("Start-up finished", Limit);
 
         player.Signal(signal);
@@ -151,11 +153,18 @@ public sealed class PlayerDataFolderTests
     }
 
     /// <summary>Settings under which the player cannot write <paramref name="folder"/>: read-only for a normal user; as root, run as nobody in a folder root owns.</summary>
-    private static PlayerRunSettings ReadOnlyFor(string folder)
+    /// <remarks>Nobody runs the copy <paramref name="install"/>, since the checkout may lie where only its owner can read.</remarks>
+    private static PlayerRunSettings ReadOnlyFor(string folder, PlayerInstall? install)
     {
         if (geteuid() == 0)
         {
-            return new PlayerRunSettings { AsUser = Nobody };
+            // Nobody must reach the folder to be refused by the folder itself, whatever the umask made of the way there.
+            var temp = Path.TrimEndingDirectorySeparator(Path.GetTempPath());
+            for (var dir = folder; dir.StartsWith(temp + "/", StringComparison.Ordinal); dir = Path.GetDirectoryName(dir)!)
+            {
+                File.SetUnixFileMode(dir, File.GetUnixFileMode(dir) | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            }
+            return new PlayerRunSettings { AsUser = Nobody, PlayerDll = install!.PlayerDll };
         }
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         return new PlayerRunSettings();

@@ -63,6 +63,11 @@ internal sealed class PlayerProcess : IDisposable
             WorkingDirectory = settings.WorkingDirectory ?? Path.GetTempPath(),
         };
         var command = new List<string>();
+        if (settings.InterruptIgnored)
+        {
+            // As a shell starts a background job: SIGINT ignored, and exec keeps it so for the player.
+            command.AddRange(["sh", "-c", "trap '' INT; exec \"$@\"", "sh"]);
+        }
         if (settings.AsUser is { } uid)
         {
             command.AddRange(["setpriv", $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "--"]);
@@ -214,6 +219,9 @@ internal sealed record PlayerRunSettings
 
     /// <summary>Run as this user id (with setpriv), for permission tests under root.</summary>
     public int? AsUser { get; init; }
+
+    /// <summary>Start the player with SIGINT ignored, as a shell starts a background job.</summary>
+    public bool InterruptIgnored { get; init; }
 }
 
 /// <summary>How a player run ended.</summary>
