@@ -54,11 +54,11 @@ namespace Player
                     var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, script, folder.Path, services, signals, sinks));
                     if (exitCode == ScriptFailed)
                     {
-                        Console.Error.WriteLine($"Player: a script step failed; see {folder.Log.Path}");
+                        Console.Error.WriteLine($"Player: a script step failed; see {folder.LogPlace}");
                     }
                     else if (exitCode == 0 && !sinks.Startup.Finished && !signals.StopRequested)
                     {
-                        Console.Error.WriteLine($"Player: start-up did not finish; see {folder.Log.Path}");
+                        Console.Error.WriteLine($"Player: start-up did not finish; see {folder.LogPlace}");
                         exitCode = 1;
                     }
                     return signals.StopRequested ? signals.ExitCode : exitCode;
@@ -152,7 +152,9 @@ namespace Player
                 }
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {
-                    Log.Error("--screenshot needs a window; this run is headless.");
+                    const string needsWindow = "--screenshot needs a window; this run is headless.";
+                    Log.Error(needsWindow);
+                    Console.Error.WriteLine("Player: " + needsWindow);
                     return 3;
                 }
                 Log.Info($"Player started: data folder {runtime.Folders.DataFolder}, {(host.HasScreen ? "window" : "headless")}");

@@ -8,6 +8,7 @@ public sealed class PlayerDataFolderTests
     [Theory]
     [InlineData("data folder is a file")]
     [InlineData("Logs is a file")]
+    [InlineData("player.lock is a folder")]
     [InlineData("data folder not writable")]
     [InlineData("parent not writable")]
     public void Player_UnusableDataFolder_OneErrorLineNamingItAndExit1(string fault)
@@ -27,6 +28,10 @@ public sealed class PlayerDataFolderTests
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, "Logs"), "not a folder");
                 expected = $"Player: The log folder {Path.Combine(data, "Logs")} is a file, not a folder.";
+                break;
+            case "player.lock is a folder":
+                Directory.CreateDirectory(Path.Combine(data, "player.lock"));
+                expected = $"Player: The lock file {Path.Combine(data, "player.lock")} is a folder, not a file.";
                 break;
             case "data folder not writable":
                 Directory.CreateDirectory(data);
