@@ -144,7 +144,7 @@ namespace Player
                 runner = script is null
                     ? null
                     : new ScriptRunner(script, sinks.ScriptLog!, clock, options.ShotsFolder ?? Path.Combine(runtime.Folders.DataFolder, "Shots"));
-                var overlay = new DiagnosticsOverlay(sinks.Recent);
+                var overlay = new DiagnosticsOverlay(sinks.Recent) { ShowLog = options.Diagnostics };
                 using var host = WindowHost.Create(runtime, overlay, Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"), runner);
                 if (runner is not null)
                 {
@@ -176,7 +176,7 @@ namespace Player
                     Log.Exception(exception, "The first scene could not be loaded");
                     return 1;
                 }
-                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false, overlay, sinks.Startup);
+                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false);
             }
             Log.Info("Player stopped");
             return runner is { Failed: true } ? PlayerApp.ScriptFailed : 0;
@@ -189,15 +189,13 @@ namespace Player
             return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
         }
 
-        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals, Func<bool> scriptFailed, DiagnosticsOverlay overlay, StartupWatch startup)
+        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals, Func<bool> scriptFailed)
         {
             var last = clock.Elapsed;
             var frames = 0;
             var maxDelta = TimeSpan.FromSeconds(0.25);
             while (!Application.IsQuitRequested && !host.CloseRequested && !signals.StopRequested && !scriptFailed() && (options.Frames == 0 || frames < options.Frames))
             {
-                // The log lines help while start-up runs; after it they would hide the top of the game's screens.
-                overlay.ShowLog = !startup.Finished;
                 if (options.ScreenshotPath is not null && frames == options.Frames - 1)
                 {
                     host.CaptureNextFrame(options.ScreenshotPath);

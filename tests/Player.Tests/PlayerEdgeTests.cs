@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Player.Tests;
 
 public sealed class PlayerEdgeTests
@@ -30,5 +32,39 @@ public sealed class PlayerEdgeTests
         Assert.Equal([$"The log file {log} cannot be written (it is a folder); the log goes on without it."], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("Start-up finished", result.Output);
         Assert.Empty(Directory.EnumerateFileSystemEntries(log));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Player_SizeDialog_IsCoveredByTheLogLinesOnlyWithDiagnostics(bool diagnostics)
+    {
+        using var root = new TempFolder("player-shot");
+        var script = root.Combine("dialog.steps");
+        File.WriteAllLines(script,
+        [
+            "wait-for \"OverlayCanvas/Dialog/Confirm\"",
+            "screenshot dialog",
+            "click-on \"OverlayCanvas/Dialog/Confirm\"",
+            "wait-log \"Start-up finished\"",
+            "quit",
+        ]);
+        string[] arguments = ["--script", script, "--shots", root.Combine("shots"), "--data-dir", root.Combine("data")];
+
+        var result = PlayerProcess.Run(diagnostics ? [.. arguments, "--diagnostics"] : arguments, Limit, new PlayerRunSettings { VirtualScreen = true });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = Raylib.LoadImage(root.Combine("shots/dialog.png"));
+        try
+        {
+            // The dialog's top edge: the panel's own colour, unless the log lines lie over it.
+            var edge = Raylib.GetImageColor(image, 900, 240);
+            var panel = Math.Abs(edge.R - 237) <= 3 && Math.Abs(edge.G - 237) <= 3 && Math.Abs(edge.B - 242) <= 3;
+            Assert.True(panel != diagnostics, $"pixel (900, 240) of the size dialog is ({edge.R}, {edge.G}, {edge.B})\n{result}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }
