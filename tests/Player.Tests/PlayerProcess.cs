@@ -24,6 +24,18 @@ internal sealed class PlayerProcess : IDisposable
 
     public int Id => _process.Id;
 
+    /// <summary>The standard output so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
     /// <summary>The build output of the player (Player.dll) that the tests run.</summary>
     public static string PlayerDll
     {
