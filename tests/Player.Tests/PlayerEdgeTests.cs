@@ -67,4 +67,20 @@ public sealed class PlayerEdgeTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void Player_FirstStartSizeDialogCancelled_QuitsWithExit1()
+    {
+        using var root = new TempFolder();
+        var script = root.Combine("cancel.steps");
+        File.WriteAllLines(script, ["wait-for \"OverlayCanvas/Dialog/Cancel\"", "click-on \"OverlayCanvas/Dialog/Cancel\"", "wait 600"]);
+
+        var result = PlayerProcess.Run(["--headless", "--script", script, "--data-dir", root.Combine("data")], Limit);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("Application quit requested", result.Output);
+        Assert.DoesNotContain("Downloading", result.Output);
+        Assert.DoesNotContain("Start-up finished", result.Output);
+        Assert.StartsWith("Player: start-up did not finish", result.Error);
+    }
 }
