@@ -11,8 +11,8 @@ namespace Player;
 internal sealed class StopSignals : IDisposable
 {
     private const int SigInt = 2;
-    private static readonly nint SigDefault = 0;
-    private static readonly nint SigIgnore = 1;
+    private const nint SigDefault = 0;
+    private const nint SigIgnore = 1;
 
     private readonly PosixSignalRegistration[] _registrations;
     private int _signalNumber;
