@@ -21,10 +21,14 @@ internal sealed class PlayerDataFolder : IDisposable
     public string Path { get; }
 
     /// <summary>Logs/player.log in the folder; the previous run's log is kept as Logs/player.prev.log.</summary>
+    /// <remarks>A log file that cannot be opened is said once on standard error, and the run goes on without it (<see cref="FileLogSink.IsWriting"/> false).</remarks>
     public FileLogSink Log { get; }
 
+    /// <summary>Where to read this run's log, for a line on standard error: the log file, or standard output once there is no file.</summary>
+    public string LogPlace => Log.IsWriting ? Log.Path : "the log on standard output";
+
     /// <summary>Creates the folder when missing, takes its lock, keeps the last log and opens a new one.</summary>
-    /// <exception cref="PlayerStartException">The folder is a file, cannot be created or written, or another player uses it.</exception>
+    /// <exception cref="PlayerStartException">The folder is a file, cannot be created or written, its lock file is a folder, or another player uses it.</exception>
     public static PlayerDataFolder Open(string path)
     {
         var full = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(path));
@@ -61,6 +65,10 @@ internal sealed class PlayerDataFolder : IDisposable
     private static FileStream TakeLock(string folder)
     {
         var path = System.IO.Path.Combine(folder, LockFileName);
+        if (Directory.Exists(path))
+        {
+            throw new PlayerStartException($"The lock file {path} is a folder, not a file.");
+        }
         try
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
@@ -86,14 +94,7 @@ internal sealed class PlayerDataFolder : IDisposable
         {
             throw new PlayerStartException($"The log folder {logs} is a file, not a folder.");
         }
-        try
-        {
-            return new FileLogSink(System.IO.Path.Combine(logs, "player.log"), System.IO.Path.Combine(logs, "player.prev.log"));
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            throw new PlayerStartException($"The log folder {logs} cannot be written: {Cause(exception)}", exception);
-        }
+        return FileLogSink.Open(System.IO.Path.Combine(logs, "player.log"), System.IO.Path.Combine(logs, "player.prev.log"));
     }
 
     // A lock held elsewhere: on Linux the runtime's flock fails with EWOULDBLOCK (11); Windows reports a sharing violation (32).

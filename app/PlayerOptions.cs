@@ -12,10 +12,11 @@ internal sealed record PlayerOptions(
     string? ServicesUrl = null,
     bool ConfirmDialogs = false,
     string? ScriptPath = null,
-    string? ShotsFolder = null)
+    string? ShotsFolder = null,
+    bool Diagnostics = false)
 {
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--screenshot FILE.png --frames N] [--data-dir DIR] [--services none|URL] [--yes] [--script FILE [--shots DIR]]";
+        "usage: Player [--headless] [--frames N] [--screenshot FILE.png --frames N] [--data-dir DIR] [--services none|URL] [--yes] [--script FILE [--shots DIR]] [--diagnostics]";
 
     /// <exception cref="ArgumentException">An unknown option or a missing or bad value.</exception>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -29,6 +30,7 @@ internal sealed record PlayerOptions(
         var confirm = false;
         string? script = null;
         string? shots = null;
+        var diagnostics = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -68,6 +70,9 @@ internal sealed record PlayerOptions(
                 case "--shots":
                     shots = Value(args, ref i);
                     break;
+                case "--diagnostics":
+                    diagnostics = true;
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
@@ -81,7 +86,7 @@ internal sealed record PlayerOptions(
         {
             throw new ArgumentException("--shots needs --script FILE: the script's screenshot steps write there.");
         }
-        return new PlayerOptions(headless, frames, screenshot, dataDir, services, servicesUrl, confirm, script, shots);
+        return new PlayerOptions(headless, frames, screenshot, dataDir, services, servicesUrl, confirm, script, shots, diagnostics);
     }
 
     /// <summary>An absolute http(s) address without credentials, query or fragment, as text without a trailing slash.</summary>

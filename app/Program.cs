@@ -54,11 +54,11 @@ namespace Player
                     var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, script, folder.Path, services, signals, sinks));
                     if (exitCode == ScriptFailed)
                     {
-                        Console.Error.WriteLine($"Player: a script step failed; see {folder.Log.Path}");
+                        Console.Error.WriteLine($"Player: a script step failed; see {folder.LogPlace}");
                     }
                     else if (exitCode == 0 && !sinks.Startup.Finished && !signals.StopRequested)
                     {
-                        Console.Error.WriteLine($"Player: start-up did not finish; see {folder.Log.Path}");
+                        Console.Error.WriteLine($"Player: start-up did not finish; see {folder.LogPlace}");
                         exitCode = 1;
                     }
                     return signals.StopRequested ? signals.ExitCode : exitCode;
@@ -144,7 +144,7 @@ namespace Player
                 runner = script is null
                     ? null
                     : new ScriptRunner(script, sinks.ScriptLog!, clock, options.ShotsFolder ?? Path.Combine(runtime.Folders.DataFolder, "Shots"));
-                var overlay = new DiagnosticsOverlay(sinks.Recent);
+                var overlay = new DiagnosticsOverlay(sinks.Recent) { ShowLog = options.Diagnostics };
                 using var host = WindowHost.Create(runtime, overlay, Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"), runner);
                 if (runner is not null)
                 {
@@ -152,7 +152,9 @@ namespace Player
                 }
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {
-                    Log.Error("--screenshot needs a window; this run is headless.");
+                    const string needsWindow = "--screenshot needs a window; this run is headless.";
+                    Log.Error(needsWindow);
+                    Console.Error.WriteLine("Player: " + needsWindow);
                     return 3;
                 }
                 Log.Info($"Player started: data folder {runtime.Folders.DataFolder}, {(host.HasScreen ? "window" : "headless")}");
@@ -174,7 +176,7 @@ namespace Player
                     Log.Exception(exception, "The first scene could not be loaded");
                     return 1;
                 }
-                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false, overlay, sinks.Startup);
+                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false);
             }
             Log.Info("Player stopped");
             return runner is { Failed: true } ? PlayerApp.ScriptFailed : 0;
@@ -187,15 +189,13 @@ namespace Player
             return File.Exists(file) ? File.ReadAllText(file).Trim() : null;
         }
 
-        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals, Func<bool> scriptFailed, DiagnosticsOverlay overlay, StartupWatch startup)
+        private static void RunLoop(EngineRuntime runtime, IWindowHost host, SystemClock clock, PlayerOptions options, StopSignals signals, Func<bool> scriptFailed)
         {
             var last = clock.Elapsed;
             var frames = 0;
             var maxDelta = TimeSpan.FromSeconds(0.25);
             while (!Application.IsQuitRequested && !host.CloseRequested && !signals.StopRequested && !scriptFailed() && (options.Frames == 0 || frames < options.Frames))
             {
-                // The log lines help while start-up runs; after it they would hide the top of the game's screens.
-                overlay.ShowLog = !startup.Finished;
                 if (options.ScreenshotPath is not null && frames == options.Frames - 1)
                 {
                     host.CaptureNextFrame(options.ScreenshotPath);

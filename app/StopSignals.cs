@@ -10,11 +10,16 @@ namespace Player;
 /// </remarks>
 internal sealed class StopSignals : IDisposable
 {
+    private const int SigInt = 2;
+    private const nint SigDefault = 0;
+    private const nint SigIgnore = 1;
+
     private readonly PosixSignalRegistration[] _registrations;
     private int _signalNumber;
 
     private StopSignals()
     {
+        HandleIgnoredInterrupt();
         _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, context => OnSignal(context, 2)),
@@ -38,6 +43,21 @@ internal sealed class StopSignals : IDisposable
         }
     }
 
+    /// <summary>Takes SIGINT back from a parent that ignores it (a shell's background job): the runtime leaves an ignored SIGINT ignored, and the player would then never stop on Ctrl-C or kill -INT.</summary>
+    private static void HandleIgnoredInterrupt()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+        // The handler is the first field of struct sigaction; the buffer is larger than the whole struct.
+        var current = new byte[256];
+        if (SigAction(SigInt, 0, current) == 0 && MemoryMarshal.Read<nint>(current) == SigIgnore)
+        {
+            Signal(SigInt, SigDefault);
+        }
+    }
+
     private void OnSignal(PosixSignalContext context, int number)
     {
         if (Interlocked.CompareExchange(ref _signalNumber, number, 0) != 0)
@@ -47,4 +67,10 @@ internal sealed class StopSignals : IDisposable
         context.Cancel = true;
         Log.Info($"{(number == 2 ? "SIGINT" : "SIGTERM")} received: stopping after this frame");
     }
+
+    [DllImport("libc", EntryPoint = "sigaction")]
+    private static extern int SigAction(int signalNumber, nint action, byte[] previous);
+
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern nint Signal(int signalNumber, nint handler);
 }

@@ -21,6 +21,7 @@ public sealed class RaylibInputBackend : IInputBackend
             new Vec2(wheel.X, wheel.Y),
             Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
             Raylib.IsKeyPressed(KeyboardKey.Escape),
-            move);
+            move,
+            Raylib.IsKeyPressed(KeyboardKey.F3));
     }
 }

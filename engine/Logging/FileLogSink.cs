@@ -32,6 +32,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = Open(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
     }
 
+    private FileLogSink(string path, TextWriter errorOutput)
+    {
+        Path = path;
+        _errorOutput = errorOutput;
+    }
+
+    /// <summary>Like the constructor, but a log file that cannot be created is said once on the error output and the sink then drops every line.</summary>
+    /// <remarks>For a process that must run on without its log file (its folder is gone, the name is taken by a folder).</remarks>
+    public static FileLogSink Open(string path, string? previousPath = null, TextWriter? errorOutput = null)
+    {
+        try
+        {
+            return new FileLogSink(path, previousPath, errorOutput);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            var sink = new FileLogSink(path, errorOutput ?? Console.Error);
+            sink.Report(Directory.Exists(path) ? "it is a folder" : exception.Message);
+            return sink;
+        }
+    }
+
     /// <summary>Writes the log to an open stream (a pipe, a device); <paramref name="name"/> names it in a failure report.</summary>
     public FileLogSink(Stream stream, string name, TextWriter? errorOutput = null)
     {
@@ -77,7 +99,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Report(exception);
+            Report(exception.Message);
         }
     }
 
@@ -87,7 +109,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var writer = _writer;
         _writer = null;
-        Report(exception);
+        Report(exception.Message);
         try
         {
             writer?.Dispose();
@@ -98,7 +120,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void Report(Exception exception)
+    private void Report(string cause)
     {
         if (_failed)
         {
@@ -107,7 +129,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _failed = true;
         try
         {
-            _errorOutput.WriteLine($"The log file {Path} cannot be written ({exception.Message}); the log goes on without it.");
+            _errorOutput.WriteLine($"The log file {Path} cannot be written ({cause}); the log goes on without it.");
         }
         catch (IOException)
         {

@@ -5,7 +5,7 @@ using Engine.Time;
 
 namespace Engine.Window;
 
-/// <summary>The small diagnostics panel a window draws over the game: frame time and the last log lines.</summary>
+/// <summary>The small diagnostics panel a window draws over the game: frame time, and on request the last log lines.</summary>
 /// <remarks>Drawn through the frame's render back end after the pipeline, so it lies on top of every canvas.</remarks>
 public sealed class DiagnosticsOverlay
 {
@@ -27,9 +27,9 @@ public sealed class DiagnosticsOverlay
     /// <summary>Shown when true.</summary>
     public bool Visible { get; set; } = true;
 
-    /// <summary>Whether the last log lines are shown under the frame line; off, only the small frame line is drawn.</summary>
-    /// <remarks>The lines cover the top of the screen; a host turns them off once the game's own screens are up.</remarks>
-    public bool ShowLog { get; set; } = true;
+    /// <summary>Whether the last log lines are shown under the frame line; off (the default), only the small frame line is drawn.</summary>
+    /// <remarks>The lines cover the top third of the screen, dialogs included, so they are shown only when asked for (a window toggles them with F3).</remarks>
+    public bool ShowLog { get; set; }
 
     /// <summary>Draws the panel at the top of a screen <paramref name="screenWidth"/> pixels wide; text needs a font.</summary>
     public void Draw(IRenderBackend backend, FontFace? font, TimeState time, int screenWidth)

@@ -92,7 +92,7 @@ public abstract class WindowHostBase : IWindowHost, IFrameInput, IFrameRenderer
         ReadScreen(runtime);
     }
 
-    /// <summary>Reports the screen, then reads this frame's input and hands it to the user interface.</summary>
+    /// <summary>Reports the screen, then reads this frame's input and hands it to the user interface; the diagnostics key toggles the overlay's log lines.</summary>
     public void ReadInput()
     {
         if (Runtime is not { } runtime)
@@ -100,7 +100,12 @@ public abstract class WindowHostBase : IWindowHost, IFrameInput, IFrameRenderer
             return;
         }
         ReadScreen(runtime);
-        runtime.UserInterface.ProcessInput(InputBackend.Read(runtime.Time.FrameCount));
+        var input = InputBackend.Read(runtime.Time.FrameCount);
+        if (input.ToggleDiagnostics && _overlay is { } overlay)
+        {
+            overlay.ShowLog = !overlay.ShowLog;
+        }
+        runtime.UserInterface.ProcessInput(input);
     }
 
     /// <summary>Draws the frame: the render pipeline (the cameras first, the canvases last), then the diagnostics overlay.</summary>

@@ -128,7 +128,7 @@ public sealed class UILayoutTests
         using var engine = new TestSupport.TestEngine();
         engine.Runtime.UserInterface.Fonts.DefaultFontPath = UIFixture.FontPath;
         var recent = new Logging.RecentLogSink();
-        using var host = new Window.HeadlessWindowHost(0, new Window.DiagnosticsOverlay(recent));
+        using var host = new Window.HeadlessWindowHost(0, new Window.DiagnosticsOverlay(recent) { ShowLog = true });
         host.Attach(engine.Runtime);
         var file = SceneFile.Parse("""{"objects":[{"name":"C","rect":true,"components":[{"type":"Engine.UI.Canvas, Engine","fields":{"m_SortingOrder":30000}}]}]}""", "c");
         var canvas = SceneFile.Instantiate(file, SceneManager.ActiveScene, null)[0];

@@ -39,7 +39,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         // The size dialog draws above the splash card that covers the screen's middle while start-up runs.
         run.CheckPixel("dialog", 640, 390, (237, 237, 242), "the size dialog's panel, between its buttons");
         run.CheckPixel("menu", 400, 560, (33, 107, 84), "the main menu's panel");
-        // After start-up the diagnostics overlay keeps to its small frame line, off the game's screens.
+        // Without --diagnostics the overlay keeps to its small frame line, off the game's screens.
         run.CheckPixel("menu", 200, 150, (24, 28, 38), "the backdrop where the overlay's log lines were");
 
         run.Check(File.Exists(Path.Combine(run.DataFolder, "settings.json")), "settings.json was not written");

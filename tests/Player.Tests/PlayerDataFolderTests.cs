@@ -8,11 +8,13 @@ public sealed class PlayerDataFolderTests
     [Theory]
     [InlineData("data folder is a file")]
     [InlineData("Logs is a file")]
+    [InlineData("player.lock is a folder")]
     [InlineData("data folder not writable")]
     [InlineData("parent not writable")]
     public void Player_UnusableDataFolder_OneErrorLineNamingItAndExit1(string fault)
     {
         using var root = new TempFolder();
+        using var install = geteuid() == 0 ? new PlayerInstall(readableByAll: true) : null;
         var data = root.Combine("data");
         var settings = new PlayerRunSettings();
         string expected;
@@ -27,15 +29,19 @@ public sealed class PlayerDataFolderTests
                 File.WriteAllText(Path.Combine(data, "Logs"), "not a folder");
                 expected = $"Player: The log folder {Path.Combine(data, "Logs")} is a file, not a folder.";
                 break;
+            case "player.lock is a folder":
+                Directory.CreateDirectory(Path.Combine(data, "player.lock"));
+                expected = $"Player: The lock file {Path.Combine(data, "player.lock")} is a folder, not a file.";
+                break;
             case "data folder not writable":
                 Directory.CreateDirectory(data);
-                settings = ReadOnlyFor(data);
+                settings = ReadOnlyFor(data, install);
                 expected = $"Player: The data folder {data} cannot be written: permission denied.";
                 break;
             default:
                 data = Path.Combine(data, "inner");
                 Directory.CreateDirectory(Path.GetDirectoryName(data)!);
-                settings = ReadOnlyFor(Path.GetDirectoryName(data)!);
+                settings = ReadOnlyFor(Path.GetDirectoryName(data)!, install);
                 expected = $"Player: The data folder {data} cannot be created: permission denied.";
                 break;
         }
@@ -72,12 +78,13 @@ public sealed class PlayerDataFolderTests
     }
 
     [Theory]
-    [InlineData(15, 143, "SIGTERM")]
-    [InlineData(2, 130, "SIGINT")]
-    public async Task Player_StopSignal_RunsTheShutdownAndExitsWithTheSignalCode(int signal, int exitCode, string name)
+    [InlineData(15, 143, "SIGTERM", false)]
+    [InlineData(2, 130, "SIGINT", false)]
+    [InlineData(2, 130, "SIGINT", true)]
+    public async Task Player_StopSignal_RunsTheShutdownAndExitsWithTheSignalCode(int signal, int exitCode, string name, bool startedWithInterruptIgnored)
     {
         using var data = new TempFolder();
-        using var player = PlayerProcess.Start(["--yes", "--data-dir", data.Path]);
+        using var player = PlayerProcess.Start(["--yes", "--data-dir", data.Path], new PlayerRunSettings { InterruptIgnored = startedWithInterruptIgnored });
         await player.WaitForOutputAsync("Start-up finished", Limit);
 
         player.Signal(signal);
@@ -151,11 +158,18 @@ public sealed class PlayerDataFolderTests
     }
 
     /// <summary>Settings under which the player cannot write <paramref name="folder"/>: read-only for a normal user; as root, run as nobody in a folder root owns.</summary>
-    private static PlayerRunSettings ReadOnlyFor(string folder)
+    /// <remarks>Nobody runs the copy <paramref name="install"/>, since the checkout may lie where only its owner can read.</remarks>
+    private static PlayerRunSettings ReadOnlyFor(string folder, PlayerInstall? install)
     {
         if (geteuid() == 0)
         {
-            return new PlayerRunSettings { AsUser = Nobody };
+            // Nobody must reach the folder to be refused by the folder itself, whatever the umask made of the way there.
+            var temp = Path.TrimEndingDirectorySeparator(Path.GetTempPath());
+            for (var dir = folder; dir.StartsWith(temp + "/", StringComparison.Ordinal); dir = Path.GetDirectoryName(dir)!)
+            {
+                File.SetUnixFileMode(dir, File.GetUnixFileMode(dir) | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            }
+            return new PlayerRunSettings { AsUser = Nobody, PlayerDll = install!.PlayerDll };
         }
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         return new PlayerRunSettings();

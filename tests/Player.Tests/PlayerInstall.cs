@@ -3,10 +3,11 @@ namespace Player.Tests;
 /// <summary>A private copy of the built player in a temporary folder, whose package data a test may change.</summary>
 internal sealed class PlayerInstall : IDisposable
 {
-    public PlayerInstall()
+    /// <param name="readableByAll">Whether every user may run the copy (a test that runs the player as another user).</param>
+    public PlayerInstall(bool readableByAll = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "player-install-" + Guid.NewGuid().ToString("N"));
-        Copy(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, Root);
+        Copy(Path.GetDirectoryName(PlayerProcess.PlayerDll)!, Root, readableByAll);
     }
 
     public string Root { get; }
@@ -27,16 +28,27 @@ internal sealed class PlayerInstall : IDisposable
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 
-    private static void Copy(string from, string to)
+    private static void Copy(string from, string to, bool readableByAll)
     {
+        const UnixFileMode readable = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        const UnixFileMode searchable = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
         Directory.CreateDirectory(to);
+        if (readableByAll)
+        {
+            File.SetUnixFileMode(to, File.GetUnixFileMode(to) | readable | searchable);
+        }
         foreach (var file in Directory.EnumerateFiles(from))
         {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            var copy = Path.Combine(to, Path.GetFileName(file));
+            File.Copy(file, copy);
+            if (readableByAll)
+            {
+                File.SetUnixFileMode(copy, File.GetUnixFileMode(copy) | readable);
+            }
         }
         foreach (var dir in Directory.EnumerateDirectories(from))
         {
-            Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
+            Copy(dir, Path.Combine(to, Path.GetFileName(dir)), readableByAll);
         }
     }
 }

@@ -24,6 +24,18 @@ internal sealed class PlayerProcess : IDisposable
 
     public int Id => _process.Id;
 
+    /// <summary>The standard output so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
     /// <summary>The build output of the player (Player.dll) that the tests run.</summary>
     public static string PlayerDll
     {
@@ -63,6 +75,11 @@ internal sealed class PlayerProcess : IDisposable
             WorkingDirectory = settings.WorkingDirectory ?? Path.GetTempPath(),
         };
         var command = new List<string>();
+        if (settings.InterruptIgnored)
+        {
+            // As a shell starts a background job: SIGINT ignored, and exec keeps it so for the player.
+            command.AddRange(["sh", "-c", "trap '' INT; exec \"$@\"", "sh"]);
+        }
         if (settings.AsUser is { } uid)
         {
             command.AddRange(["setpriv", $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "--"]);
@@ -214,6 +231,9 @@ internal sealed record PlayerRunSettings
 
     /// <summary>Run as this user id (with setpriv), for permission tests under root.</summary>
     public int? AsUser { get; init; }
+
+    /// <summary>Start the player with SIGINT ignored, as a shell starts a background job.</summary>
+    public bool InterruptIgnored { get; init; }
 }
 
 /// <summary>How a player run ended.</summary>

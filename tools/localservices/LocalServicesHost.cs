@@ -40,11 +40,13 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The bound address as text without a trailing slash, ready to prefix a path.</summary>
     public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
 
-    /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1 with a port the system picks.</summary>
-    /// <exception cref="IOException">The state folder cannot be created, or the host cannot listen.</exception>
+    /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1, on <see cref="LocalServicesOptions.Port"/> or a port the system picks.</summary>
+    /// <exception cref="IOException">The state folder cannot be created, or the host cannot listen (the port is taken).</exception>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new LocalServicesOptions();
+        ArgumentOutOfRangeException.ThrowIfNegative(options.Port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, IPEndPoint.MaxPort);
         if (options.StateFolder is not null)
         {
             Directory.CreateDirectory(options.StateFolder);
@@ -54,7 +56,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         builder.Services.AddRouting();
         builder.Services.AddSingleton(context);
         builder.Logging.ClearProviders();

@@ -5,6 +5,9 @@ namespace LocalServices;
 /// <summary>What a local-services host is started with.</summary>
 public sealed class LocalServicesOptions
 {
+    /// <summary>The loopback port to listen on; 0 (the default) lets the system pick a free one.</summary>
+    public int Port { get; init; }
+
     /// <summary>A folder for the features' state (created when missing); null keeps all state in memory.</summary>
     public string? StateFolder { get; init; }
 
