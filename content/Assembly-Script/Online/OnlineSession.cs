@@ -153,8 +153,14 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
             return true;
         }
         FriendSelf = null;
-        FriendFailure = completed ? BackendFailure.FromCode(registered?.Code ?? TavikMailRuntime.UnknownError) : BackendFailure.NotJson;
-        Log.Warning("Sample: friend registration failed (" + FriendFailure.Reported + "); the friend features are off");
+        if (!completed)
+        {
+            // The guard has logged it.
+            FriendFailure = BackendFailure.NotJson;
+            return false;
+        }
+        FriendFailure = BackendFailure.FromCode(registered?.Code ?? TavikMailRuntime.UnknownError);
+        Log.Warning("Sample: friend registration failed: code " + FriendFailure.Reported + "; the friend features are off");
         return false;
     }
 
