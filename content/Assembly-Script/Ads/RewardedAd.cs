@@ -84,8 +84,15 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
         }
         _showing = true;
         Log.Info("Sample: showing a rewarded ad");
+        var given = false;
         void GiveUp(string line, string key)
         {
+            // One show gives up once, whichever report comes first.
+            if (given)
+            {
+                return;
+            }
+            given = true;
             _showing = false;
             Log.Warning(line);
             notice?.Invoke(Texts.Get(key));
