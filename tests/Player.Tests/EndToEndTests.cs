@@ -58,6 +58,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         foreach (var line in new[]
         {
             "Sample: language changed to English", "Sample: save written: ", "Sample: save loaded: ", "Sample: ad reward granted: 10 coins",
+            "Sample: bought the Potion for 30 coins",
             "Sample: signed in as", "Sample: cloud save uploaded", "Sample: cloud save fetched: 58 bytes, the same as the local copy",
             "Sample: mail book has 1 mails", "Sample: mail opened: 1", "Sample: ranking page: 4 entries", "Sample: score 1250 submitted",
             "Sample: friend request sent to Mira",
