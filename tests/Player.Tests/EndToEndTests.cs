@@ -58,6 +58,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         foreach (var line in new[]
         {
             "Sample: language changed to English", "Sample: save written: ", "Sample: save loaded: ", "Sample: ad reward granted: 10 coins",
+            "Sample: bought the Potion for 30 coins",
             "Sample: signed in as", "Sample: cloud save uploaded", "Sample: cloud save fetched: 58 bytes, the same as the local copy",
             "Sample: mail book has 1 mails", "Sample: mail opened: 1", "Sample: ranking page: 4 entries", "Sample: score 1250 submitted",
             "Sample: friend request sent to Mira",
@@ -127,6 +128,7 @@ public sealed class EndToEndTests : IClassFixture<EndToEndTests.Services>
         new("one assembly with a wrong body", "/content/official/Dll/{assembly}", new Fault(FaultKind.NonJson, Times: 1), "Download failed: ", "corrupt-retry.steps", FreshFolder: true),
         new("backend answering non-JSON", "/service/saveWithSign", new Fault(FaultKind.NonJson), "Sample: cloud save upload failed: the backend's reply is not JSON (", "cloud-upload-fails.steps", Rewritten: ["mail.bytes"]),
         new("object store refusing the upload", "/oss/saves/orvane/{device}/0", Fault.Status(403), "Sample: cloud save upload failed: code 7", "cloud-upload-fails.steps", Rewritten: ["mail.bytes"]),
+        new("friend server answering null at registration", "/friend/register", Fault.Of(FaultKind.NullBody), "Sample: friend registration failed", "friends-down.steps", Rewritten: ["mail.bytes"]),
         new("mail replies malformed", "/service/mailsWithSign", new Fault(FaultKind.NonJson), "Mail check: the reply is not valid JSON", "mail-malformed.steps", Rewritten: ["mail.bytes"]),
     ];
 

@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Logging;
 using Engine.Scene;
 using Orvane.Game;
+using Orvane.UI;
 using Tavik.Framework.Runtime;
 using Tavik.Framework.Runtime.Ads;
 using Tavik.Framework.Runtime.HotFix.Base;
@@ -66,12 +67,14 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
     }
 
     /// <summary>Shows the rewarded video, loading one first when none is ready; the reward adds <see cref="RewardCoins"/> coins.</summary>
+    /// <param name="notice">Gets the line for the screen when no video comes (none available, or it failed to play).</param>
     /// <remarks>While one video is on its way (loading or playing) another press shows nothing more.</remarks>
-    public void Show()
+    public void Show(Action<string>? notice = null)
     {
         if (_placement is null || CoreMain.Ads is not { } ads)
         {
             Log.Warning("Sample: the ad network is not set up; no ad shows");
+            notice?.Invoke(Texts.Get("Script/AdUnavailable"));
             return;
         }
         if (_showing)
@@ -81,13 +84,33 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
         }
         _showing = true;
         Log.Info("Sample: showing a rewarded ad");
+        var given = false;
+        void GiveUp(string line, string key)
+        {
+            // One show gives up once, whichever report comes first.
+            if (given)
+            {
+                return;
+            }
+            given = true;
+            _showing = false;
+            Log.Warning(line);
+            notice?.Invoke(Texts.Get(key));
+        }
+        var loadedNotReady = 0;
         var load = new RewardVideoLoadEvent();
-        load.LoadResult += (_, loaded) =>
+        // Subscribed before the ads component's own handler, so this sees each report just before the component does.
+        load.LoadResult += (placement, loaded) =>
         {
             if (!loaded)
             {
-                _showing = false;
-                Log.Warning("Sample: no rewarded ad could be loaded; no reward");
+                GiveUp("Sample: no rewarded ad could be loaded; no reward", "Script/AdUnavailable");
+            }
+            // The component loads once more when a reported video is not ready, and gives up without a hub event the
+            // second time: nothing else would release the button then.
+            else if (!ads.IsRewardVideoReady(placement) && ++loadedNotReady == 2)
+            {
+                GiveUp("Sample: the rewarded ad was reported loaded but never ready; no reward", "Script/AdUnavailable");
             }
         };
         var play = new RewardVideoPlayEvent();
@@ -97,11 +120,7 @@ public sealed class RewardedAd : TavikFrameworkHotFixComponent
             Wallet.Add(RewardCoins);
             Log.Info($"Sample: ad reward granted: {RewardCoins} coins, {Wallet.Coins} in all");
         };
-        play.PlayFail += _ =>
-        {
-            _showing = false;
-            Log.Warning("Sample: the rewarded ad failed to play; no reward");
-        };
+        play.PlayFail += _ => GiveUp("Sample: the rewarded ad failed to play; no reward", "Script/AdFailed");
         play.Close += _ =>
         {
             _showing = false;

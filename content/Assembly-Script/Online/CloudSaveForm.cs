@@ -88,7 +88,7 @@ public sealed class CloudSaveForm : OnlineScreen, ICloudSave, ICloudLoad
     private void Failed(string what, long code)
     {
         SetProgress(0f, "");
-        Show(OnlineTexts.Format("Script/Online/Failed", code));
+        Show(BackendFailure.FromCode(code).Text);
         Log.Warning("Sample: cloud save " + what + " failed: code " + code);
     }
 

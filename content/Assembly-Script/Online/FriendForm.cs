@@ -7,7 +7,10 @@ using TavikMail.Runtime.Data;
 namespace Orvane.Online;
 
 /// <summary>Friends: the player's friend list and requests, a friend request sent to a recommended player, and the first request received accepted.</summary>
-/// <remarks>The lists are the ones the friend system last reported, refreshed by its poll; the screen shows each refresh while it is open.</remarks>
+/// <remarks>
+/// The lists are the ones the friend system last reported, refreshed by its poll; the screen shows each refresh while
+/// it is open. After a failed friend registration the screen says so, and only here: the other screens work on.
+/// </remarks>
 public sealed class FriendForm : OnlineScreen
 {
     private const int Recommended = 10;
@@ -41,7 +44,7 @@ public sealed class FriendForm : OnlineScreen
 
     private async Task SendRequestAsync()
     {
-        if (SignedIn() is null)
+        if (FriendsReady() is null)
         {
             return;
         }
@@ -74,7 +77,7 @@ public sealed class FriendForm : OnlineScreen
 
     private async Task AcceptAsync()
     {
-        if (SignedIn() is null)
+        if (FriendsReady() is null)
         {
             return;
         }
@@ -98,13 +101,29 @@ public sealed class FriendForm : OnlineScreen
 
     private void Failed(long code, string what = "friend request")
     {
-        Show(OnlineTexts.Format("Script/Online/Failed", code));
+        Show(BackendFailure.FromCode(code).Text);
         Log.Warning("Sample: " + what + " failed: code " + code);
+    }
+
+    /// <summary>The session when signed in with a friend identity; otherwise says why not on the screen and gives null.</summary>
+    private OnlineSession? FriendsReady()
+    {
+        if (SignedIn() is not { } session)
+        {
+            return null;
+        }
+        if (session.FriendSelf is null)
+        {
+            var failure = session.FriendFailure ?? BackendFailure.FromCode(TavikMailRuntime.UserServerIdEmpty);
+            Show(OnlineTexts.Format("Script/Online/FriendsUnavailable", failure.Reported, failure.Cause));
+            return null;
+        }
+        return session;
     }
 
     private void ShowLists()
     {
-        if (SignedIn() is not { } session)
+        if (FriendsReady() is not { } session)
         {
             return;
         }

@@ -9,8 +9,6 @@ namespace Orvane.Online;
 /// <remarks>The backend client checks mail on its own; the screen shows each change while it is open.</remarks>
 public sealed class MailForm : OnlineScreen
 {
-    private string? _lastFailure;
-
     protected override void InstallActions() =>
         FormWidgets.Button(Transform, "Panel/Open").OnClick.AddListener(OpenFirstUnread);
 
@@ -18,8 +16,8 @@ public sealed class MailForm : OnlineScreen
     {
         if (Session is { } session)
         {
-            session.MailChanged -= OnMailChanged;
-            session.MailChanged += OnMailChanged;
+            session.MailChanged -= ShowBook;
+            session.MailChanged += ShowBook;
         }
         ShowBook();
     }
@@ -28,15 +26,9 @@ public sealed class MailForm : OnlineScreen
     {
         if (Session is { } session)
         {
-            session.MailChanged -= OnMailChanged;
+            session.MailChanged -= ShowBook;
         }
         base.OnClose(userData, closeComplete);
-    }
-
-    private void OnMailChanged(string? failure)
-    {
-        _lastFailure = failure;
-        ShowBook();
     }
 
     private void ShowBook()
@@ -48,9 +40,9 @@ public sealed class MailForm : OnlineScreen
         var book = session.MailBook;
         var mails = book is null ? [] : book.ReceivedMails.Where(m => book.MailStates.GetValueOrDefault(m.Id) != EnumMailReadState.Deleted).ToList();
         var text = new StringBuilder(OnlineTexts.Format("Script/Online/MailCount", mails.Count));
-        if (_lastFailure is not null)
+        if (session.MailFailure is { } failure)
         {
-            text.Append("  ").Append(OnlineTexts.Format("Script/Online/Failed", _lastFailure));
+            text.Append("  ").Append(failure.Text);
         }
         foreach (var mail in mails.Take(6))
         {

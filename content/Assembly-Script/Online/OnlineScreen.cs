@@ -72,7 +72,7 @@ public abstract class OnlineScreen : UIFormBase
         {
             if (!await OnlineSession.GuardAsync(what, action))
             {
-                Show(OnlineTexts.Format("Script/Online/Failed", "JSON"));
+                Show(BackendFailure.NotJson.Text);
             }
         }
         finally

@@ -9,7 +9,8 @@ namespace Orvane.Online;
 /// <summary>The sample game's session with the backend: one sign-in, then the mail book and the friend identity it keeps.</summary>
 /// <remarks>
 /// Main thread only. Owned by the online hub and handed to each online screen. The account is the device's: the
-/// device id is the client id everywhere, and the friend server gives the player a server id on registration.
+/// device id is the client id everywhere, and the friend server gives the player a server id on registration. A
+/// failed registration leaves the session signed in without the friend features (<see cref="FriendFailure"/>).
 /// </remarks>
 public sealed class OnlineSession : IMailUpdate, IFriendNotify
 {
@@ -19,8 +20,8 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
 
     private Task? _signIn;
 
-    /// <summary>The mail book changed or a mail check ended; the text is the failure, or null.</summary>
-    public event Action<string?>? MailChanged;
+    /// <summary>The mail book changed or a mail check ended (<see cref="MailFailure"/> tells how).</summary>
+    public event Action? MailChanged;
 
     /// <summary>The friend lists were fetched again.</summary>
     public event Action? FriendsChanged;
@@ -37,6 +38,12 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     /// <summary>The player's friend-server record; null until registration succeeded.</summary>
     public UserInfo? FriendSelf { get; private set; }
 
+    /// <summary>Why the friend registration of the last sign-in failed; null when it succeeded or was not tried.</summary>
+    public BackendFailure? FriendFailure { get; private set; }
+
+    /// <summary>How the last mail check failed; null after a good one and before the first.</summary>
+    public BackendFailure? MailFailure { get; private set; }
+
     /// <summary>The friend list as the friend system last reported it.</summary>
     public IReadOnlyList<UserInfo> Friends { get; private set; } = [];
 
@@ -49,12 +56,19 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     /// <summary>The backend client of the first scene, or null when the scene has none.</summary>
     public static TavikMailRuntime? Backend => TavikMailRuntime.HasInstance() ? TavikMailRuntime.Instance() : null;
 
-    /// <summary>Signs in once; a call after a failure tries again, a call while signing in shares that attempt.</summary>
+    /// <summary>Whether a call of <see cref="SignInAsync"/> has something to try again: a failed sign-in, or the friend registration of a good one.</summary>
+    public bool CanRetry => State == OnlineSessionState.Failed || (State == OnlineSessionState.SignedIn && FriendSelf is null);
+
+    /// <summary>Signs in once; a call after a failure tries again (after a failed friend registration, only that), a call while signing in shares that attempt.</summary>
     public Task SignInAsync()
     {
-        if (State == OnlineSessionState.SignedIn || (_signIn is { IsCompleted: false }))
+        if (_signIn is { IsCompleted: false })
         {
-            return _signIn ?? Task.CompletedTask;
+            return _signIn;
+        }
+        if (State == OnlineSessionState.SignedIn)
+        {
+            return FriendSelf is null && Backend is { } backend ? _signIn = RetryFriendsAsync(backend) : Task.CompletedTask;
         }
         return _signIn = RunSignInAsync();
     }
@@ -98,15 +112,7 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
             if (account.Code != TavikMailRuntime.Success)
             {
                 failure = "the service server refused the account (code " + account.Code + ")";
-                return;
             }
-            var registered = await backend.RegisterUser(ClientId, PlayerName, "Orvane sample player", this);
-            if (registered.Code is not (TavikMailRuntime.Success or TavikMailRuntime.UserAlreadyRegistered) || registered.Info is null)
-            {
-                failure = "the friend server refused the registration (code " + registered.Code + ")";
-                return;
-            }
-            FriendSelf = registered.Info;
         });
         if (!completed)
         {
@@ -119,9 +125,43 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
             Fail(failure);
             return;
         }
+        // The friend server is a service of its own: without it cloud saves, mail and rankings still work.
+        await RegisterFriendsAsync(backend);
         backend.CheckMails(ClientId, Channel, this, null, "", false);
         State = OnlineSessionState.SignedIn;
-        Log.Info("Sample: signed in as " + PlayerName + " (server id " + FriendSelf!.ServerId + ")");
+        Log.Info("Sample: signed in as " + PlayerName + (FriendSelf is null ? " without the friend features" : " (server id " + FriendSelf.ServerId + ")"));
+    }
+
+    private async Task RetryFriendsAsync(TavikMailRuntime backend)
+    {
+        if (await RegisterFriendsAsync(backend))
+        {
+            Log.Info("Sample: friend features on (server id " + FriendSelf!.ServerId + ")");
+        }
+    }
+
+    /// <returns>Whether the player has a friend identity now; otherwise <see cref="FriendFailure"/> says why (logged).</returns>
+    private async Task<bool> RegisterFriendsAsync(TavikMailRuntime backend)
+    {
+        RegisterUserResponse? registered = null;
+        var completed = await GuardAsync("friend registration", async () =>
+            registered = await backend.RegisterUser(ClientId, PlayerName, "Orvane sample player", this));
+        if (registered is { Code: TavikMailRuntime.Success or TavikMailRuntime.UserAlreadyRegistered, Info: { } info })
+        {
+            FriendSelf = info;
+            FriendFailure = null;
+            return true;
+        }
+        FriendSelf = null;
+        if (!completed)
+        {
+            // The guard has logged it.
+            FriendFailure = BackendFailure.NotJson;
+            return false;
+        }
+        FriendFailure = BackendFailure.FromCode(registered?.Code ?? TavikMailRuntime.UnknownError);
+        Log.Warning("Sample: friend registration failed: code " + FriendFailure.Reported + "; the friend features are off");
+        return false;
     }
 
     private void Fail(string why)
@@ -134,25 +174,29 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     public void OnMailUpdateSuccess(ClientMailData mailData)
     {
         MailBook = mailData;
-        MailChanged?.Invoke(null);
+        MailFailure = null;
+        MailChanged?.Invoke();
     }
 
+    // The check often fails before the mail screen is open: the failure is kept here for it to show.
     public void OnMailUpdateFailed(ClientMailData mailData, string errorMsg)
     {
         MailBook = mailData;
+        MailFailure = BackendFailure.FromMailCheck(errorMsg);
         Log.Warning("Sample: mail check failed: " + errorMsg);
-        MailChanged?.Invoke(errorMsg);
+        MailChanged?.Invoke();
     }
 
     public void OnOtherDeviceLogin()
     {
+        MailFailure = BackendFailure.FromCode(TavikMailRuntime.ErrorDeviceMissMatch);
         Log.Warning("Sample: the account is signed in on another device");
-        MailChanged?.Invoke("other device");
+        MailChanged?.Invoke();
     }
 
     public void OnInitFriendSuccess(UserInfo selfInfo) => FriendSelf = selfInfo;
 
-    // Registration is the only caller here, and the sign-in's own failure line reports it.
+    // Registration is the only caller here, and its own failure line reports it.
     public void OnInitFriendFailed(long code, string errMessage) => FriendSelf = null;
 
     public void OnFriendActionReceived(List<FriendInteractInfo> newActions, Dictionary<string, string> userNames)

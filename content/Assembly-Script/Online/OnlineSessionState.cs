@@ -7,7 +7,7 @@ public enum OnlineSessionState
     None,
     /// <summary>A sign-in is running.</summary>
     SigningIn,
-    /// <summary>Signed in: the service server chosen, the friend identity known, the mail check started.</summary>
+    /// <summary>Signed in: the service server chosen, the mail check started, the friend identity known unless its registration failed.</summary>
     SignedIn,
     /// <summary>The last sign-in failed; the hub offers another.</summary>
     Failed,

@@ -26,7 +26,7 @@ public sealed class RankForm : OnlineScreen
         if (reply is not { Code: TavikMailRuntime.Success })
         {
             var code = reply?.Code ?? TavikMailRuntime.UnknownError;
-            Show(OnlineTexts.Format("Script/Online/Failed", code));
+            Show(BackendFailure.FromCode(code).Text);
             Log.Warning("Sample: score submit failed: code " + code);
             return;
         }
@@ -34,7 +34,7 @@ public sealed class RankForm : OnlineScreen
         // The page read has a failure of its own to name.
         if (!await OnlineSession.GuardAsync("ranking page", ShowPageAsync))
         {
-            Show(OnlineTexts.Format("Script/Online/Failed", "JSON"));
+            Show(BackendFailure.NotJson.Text);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed class RankForm : OnlineScreen
         var page = await OnlineSession.Backend!.QueryRankInfo(OnlineSession.RankId, 0, PageSize, 0);
         if (page is null)
         {
-            Show(OnlineTexts.Format("Script/Online/Failed", TavikMailRuntime.UnknownError));
+            Show(BackendFailure.FromCode(TavikMailRuntime.UnknownError).Text);
             Log.Warning("Sample: ranking page failed: no usable reply");
             return;
         }

@@ -7,7 +7,10 @@ using Tavik.Framework.Runtime.UI;
 namespace Orvane.UI;
 
 /// <summary>The online services hub, opened with a top switch from the main menu: signs in and leads to the cloud save, mail, ranking and friends screens.</summary>
-/// <remarks>Each opening from the main menu after a failed sign-in tries again; the screens get the hub's session as their open data.</remarks>
+/// <remarks>
+/// Each opening from the main menu after a failed sign-in tries again (after a failed friend registration, only that);
+/// the screens get the hub's session as their open data.
+/// </remarks>
 public sealed class OnlineForm : UIFormBase
 {
     private readonly OnlineSession _session = new();
@@ -30,7 +33,7 @@ public sealed class OnlineForm : UIFormBase
         // Coming back from a screen is not a new visit: a failed sign-in is tried again only from the main menu.
         var back = _screenOpen;
         _screenOpen = false;
-        if (_session.State is OnlineSessionState.None || (_session.State == OnlineSessionState.Failed && !back))
+        if (_session.State is OnlineSessionState.None || (_session.CanRetry && !back))
         {
             SignInAsync().Forget();
         }
@@ -60,7 +63,9 @@ public sealed class OnlineForm : UIFormBase
         }
         _account.Content = _session.State switch
         {
-            OnlineSessionState.SignedIn => OnlineTexts.Format("Script/Online/SignedIn", _session.PlayerName, _session.FriendSelf?.ServerId),
+            OnlineSessionState.SignedIn when _session.FriendSelf is { } self => OnlineTexts.Format("Script/Online/SignedIn", _session.PlayerName, self.ServerId),
+            // The friends screen alone says why there is no server id.
+            OnlineSessionState.SignedIn => OnlineTexts.Format("Script/Online/SignedInAs", _session.PlayerName),
             OnlineSessionState.Failed => OnlineTexts.Format("Script/Online/SignInFailed", _session.Failure),
             _ => OnlineTexts.Get("Script/Online/SigningIn"),
         };
