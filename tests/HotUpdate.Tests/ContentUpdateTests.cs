@@ -110,12 +110,14 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
             catalog.RemoteCatalogAddress = services.Url("/content/{TavikCurrentChannel}/catalog.json");
             if (damagedCache)
             {
-                File.WriteAllText(Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single(), "{not json");
+                var cached = Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single();
+                File.WriteAllText(cached, "{not json");
                 engine.Expect("cannot be used");
+                engine.Expect("could not be fetched again");
                 engine.Await(catalog.InitializeAsync());
-                // The built-in document is back in use, and the damaged copy is gone.
+                // The built-in document is back in use; the damaged copy stays, so the next start fetches the remote one again.
                 Assert.Empty(catalog.ResourceLocators.Single().Keys);
-                Assert.Empty(Directory.GetFiles(catalog.CatalogCacheFolder));
+                Assert.Equal("{not json", File.ReadAllText(cached));
                 return;
             }
 
