@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
+using Engine.Logging;
 using TestSupport;
 
 namespace HotUpdate.Tests;
@@ -11,9 +12,6 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
     /// <summary>An empty built-in catalog whose remote side (named by the built-in bundle list) lists one text asset in one bundle.</summary>
     private static byte[] PublishContent(HotUpdateWorld world, string text)
     {
-        var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
-        Directory.CreateDirectory(aa);
-        File.WriteAllText(Path.Combine(aa, "catalog.json"), """{"bundles":[],"assets":[]}""");
         using var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -21,13 +19,24 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
             entry.Write(Encoding.UTF8.GetBytes(text));
         }
         var bundle = zip.ToArray();
-        var remote = Path.Combine(world.Services.ContentRoot, world.Channel);
-        File.WriteAllBytes(Path.Combine(remote, "ui.zip"), bundle);
-        var catalog = $$"""{"bundles":[{"name":"ui.zip","size":{{bundle.Length}},"hash":"{{Convert.ToHexString(MD5.HashData(bundle))}}"}],"assets":[{"key":"hello","provider":"text","bundle":"ui.zip","entry":"hello.txt","labels":["LocalizationXml"]}]}""";
-        File.WriteAllText(Path.Combine(remote, "catalog.json"), catalog);
-        File.WriteAllText(Path.Combine(remote, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(catalog))));
+        File.WriteAllBytes(Path.Combine(RemoteFolder(world), "ui.zip"), bundle);
+        PublishCatalog(world, $$"""{"bundles":[{"name":"ui.zip","size":{{bundle.Length}},"hash":"{{Convert.ToHexString(MD5.HashData(bundle))}}"}],"assets":[{"key":"hello","provider":"text","bundle":"ui.zip","entry":"hello.txt","labels":["LocalizationXml"]}]}""");
         return bundle;
     }
+
+    /// <summary>An empty built-in catalog, and the remote one with its hash and the signature the build step makes.</summary>
+    private static void PublishCatalog(HotUpdateWorld world, string catalog)
+    {
+        var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
+        Directory.CreateDirectory(aa);
+        File.WriteAllText(Path.Combine(aa, "catalog.json"), """{"bundles":[],"assets":[]}""");
+        var bytes = Encoding.UTF8.GetBytes(catalog);
+        File.WriteAllBytes(Path.Combine(RemoteFolder(world), "catalog.json"), bytes);
+        File.WriteAllText(Path.Combine(RemoteFolder(world), "catalog.hash"), Convert.ToHexString(MD5.HashData(bytes)));
+        File.WriteAllText(Path.Combine(RemoteFolder(world), "catalog.sig"), world.Sign(bytes));
+    }
+
+    private static string RemoteFolder(HotUpdateWorld world) => Path.Combine(world.Services.ContentRoot, world.Channel);
 
     private static HotUpdateWorld WorldWithChangedContent(LocalServicesFixture services, out byte[] bundle)
     {
@@ -60,6 +69,36 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
         Assert.Equal(0, world.Engine.Await(size.Task));
         var updates = catalog.CheckForCatalogUpdatesAsync();
         Assert.Empty(world.Engine.Await(updates.Task));
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("replaced with its hash")]
+    public void Check_RemoteCatalogNotSignedWithTheAppsKey_KeepsTheBuiltInCatalogAndFetchesNoBundle(string fault)
+    {
+        using var world = WorldWithChangedContent(services, out _);
+        var folder = RemoteFolder(world);
+        if (fault == "unsigned")
+        {
+            File.Delete(Path.Combine(folder, "catalog.sig"));
+        }
+        else
+        {
+            // Whoever answers for the content server can change the catalog and its hash, not its signature.
+            var replaced = File.ReadAllText(Path.Combine(folder, "catalog.json")).Replace("hello.txt", "other.txt", StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(folder, "catalog.json"), replaced);
+            File.WriteAllText(Path.Combine(folder, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(replaced))));
+        }
+        world.Engine.Expect("fails its signature check");
+
+        Assert.True(world.Check());
+
+        var catalog = AssetCatalog.Current;
+        Assert.Empty(catalog.ResourceLocators.Single().Keys);
+        Assert.False(Directory.Exists(catalog.BundleCacheFolder) && Directory.EnumerateFiles(catalog.BundleCacheFolder).Any());
+        Assert.False(Directory.Exists(catalog.CatalogCacheFolder) && Directory.EnumerateFiles(catalog.CatalogCacheFolder).Any());
+        var address = services.Url("/content/" + world.Channel + "/catalog.json");
+        Assert.Single(world.Engine.Logs.Messages(LogLevel.Error), m => m.Contains("'" + address + "' fails its signature check", StringComparison.Ordinal));
     }
 
     [Theory]
