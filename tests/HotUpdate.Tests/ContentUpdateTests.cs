@@ -71,6 +71,45 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
         Assert.Empty(world.Engine.Await(updates.Task));
     }
 
+    [Fact]
+    public void Check_ContentDownload_SpreadsWhatTheAssembliesLeftOfTheTotalOverTheContentBytes()
+    {
+        // The second bundle is held back by its server, so the progress can be read with exactly the first one in.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = RandomNumberGenerator.GetBytes(300);
+        var second = RandomNumberGenerator.GetBytes(700);
+        using var held = new LoopbackHttpServer(async _ =>
+        {
+            await gate.Task;
+            return new LoopbackHttpServer.Response(200, second, new Dictionary<string, string>());
+        });
+        using var world = new HotUpdateWorld(services);
+        var shipped = world.MakeFile("Assembly-Script", HotUpdateWorld.HotImage, isHot: true);
+        var changed = world.MakeFile("Assembly-Script", HotUpdateWorld.OtherImage(typeof(HotUpdateWorld)), isHot: true);
+        world.Ship(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", shipped.Info)), shipped);
+        world.Publish(HotUpdateWorld.Record("1.0.0", 2000, ("assembly-Script", changed.Info)), changed);
+        File.WriteAllBytes(Path.Combine(RemoteFolder(world), "a.bin"), first);
+        PublishCatalog(world, $$"""
+            {"bundles":[
+              {"name":"a.bin","size":300,"hash":"{{Convert.ToHexString(MD5.HashData(first))}}"},
+              {"name":"b.bin","size":700,"hash":"{{Convert.ToHexString(MD5.HashData(second))}}","address":"{{held.BaseUrl}}/b.bin"}],
+             "assets":[{"key":"a","provider":"bytes","bundle":"a.bin"},{"key":"b","provider":"bytes","bundle":"b.bin"}]}
+            """);
+
+        var check = world.Launcher.CheckRemoteUpdate();
+        world.Engine.StepUntilCrossThread(() => held.Requests.Count > 0);
+        world.Engine.Step(3);
+        var withTheFirstBundleIn = world.Launcher.Progress[^1];
+        gate.SetResult();
+
+        Assert.True(world.Engine.Await(check, TimeSpan.FromSeconds(20)));
+        var size = changed.Info.Size;
+        Assert.Equal([(2000 + size) / 1000f / 1000f], world.Launcher.DialogSizes);
+        // The assembly's bytes first, then the record's 2000 content bytes spread over the 1000 the bundles have: 2 per byte.
+        Assert.Equal(size + (300 * 2), withTheFirstBundleIn);
+        Assert.Equal(size + 2000, world.Launcher.Progress[^1]);
+    }
+
     [Theory]
     [InlineData("unsigned")]
     [InlineData("replaced with its hash")]
