@@ -89,7 +89,10 @@ public sealed partial class AssetCatalog : ISceneAssetResolver, IDisposable
     internal bool IsDisposed { get; private set; }
 
     /// <summary>Initialises the catalog once, reading the built-in document; later calls return the same task.</summary>
-    /// <remarks>Completes in a later frame. Without a built-in document the catalog starts empty.</remarks>
+    /// <remarks>
+    /// Completes in a later frame. Without a built-in document the catalog starts empty. A cached remote copy found
+    /// damaged is fetched again from its remote side first; when that fails too, the built-in document stays in use.
+    /// </remarks>
     /// <exception cref="AssetCatalogException">(from the task) The built-in document is malformed or unreadable.</exception>
     public Task InitializeAsync()
     {
@@ -159,6 +162,7 @@ public sealed partial class AssetCatalog : ISceneAssetResolver, IDisposable
         Properties.Clear();
         InternalIdTransformFunc = null;
         WebRequestOverride = null;
+        RemoteCatalogCheck = null;
         _lifetime.Dispose();
     }
 
@@ -167,6 +171,7 @@ public sealed partial class AssetCatalog : ISceneAssetResolver, IDisposable
         // Completion is never inside the call that started it.
         await EngineTasks.NextFrame(_lifetime.Token);
         EnsureDocument();
+        await RecoverDamagedCachesAsync(_lifetime.Token);
         Log.Info("Asset catalog initialised from " + RuntimeDataPath);
     }
 

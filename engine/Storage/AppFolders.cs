@@ -43,6 +43,19 @@ public sealed class AppFolders
         return result.ToString();
     }
 
+    /// <summary>Puts "{Name}" back in place of each package placeholder's value: the text as the package writes it.</summary>
+    internal string CollapsePlaceholders(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var result = new StringBuilder(text);
+        // Longest values first, so a value inside another cannot break it up.
+        foreach (var (name, value) in _placeholders.Where(p => p.Value.Length > 0).OrderByDescending(p => p.Value.Length))
+        {
+            result.Replace(value, "{" + name + "}");
+        }
+        return result.ToString();
+    }
+
     /// <summary>The per-user default data folder of a product: $XDG_DATA_HOME/name, else ~/.local/share/name.</summary>
     /// <exception cref="DirectoryNotFoundException">Neither XDG_DATA_HOME nor the home folder names an existing folder.</exception>
     public static string DefaultDataFolder(string productName)

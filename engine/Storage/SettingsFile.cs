@@ -230,15 +230,36 @@ internal sealed class SettingsFile
 
     private void SetAside(string reason)
     {
-        var aside = FilePath + ".damaged";
         try
         {
-            File.Move(FilePath, aside, overwrite: true);
+            var aside = MoveAside();
             Log.Warning($"The settings file {FilePath} is damaged ({reason}); it was set aside as {aside} and this run starts with empty settings.");
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The settings file {FilePath} is damaged ({reason}) and could not be set aside ({exception.Message}); this run starts with empty settings.");
+        }
+    }
+
+    /// <summary>Moves the file to the first free name of "settings.json.damaged", "settings.json.damaged.1", ...; an earlier damaged copy is never replaced.</summary>
+    private string MoveAside()
+    {
+        for (var number = 0; ; number++)
+        {
+            var aside = FilePath + ".damaged" + (number == 0 ? "" : "." + number);
+            if (File.Exists(aside) || Directory.Exists(aside))
+            {
+                continue;
+            }
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside))
+            {
+                // Taken between the look and the move: try the next number.
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using ContentBuild;
 using Engine.Assets;
 using Engine.Scene;
 using Newtonsoft.Json.Linq;
@@ -26,6 +27,18 @@ public sealed class CatalogTests(BuildOutput output) : IClassFixture<BuildOutput
             Assert.Equal((string)bundle["hash"]!, Convert.ToHexStringLower(MD5.HashData(bytes)));
             Assert.Null(bundle["address"]);
         }
+    }
+
+    [Theory]
+    [InlineData("services/official")]
+    [InlineData("services/official-taviktest")]
+    public void RemoteCatalog_SignatureFile_VerifiesTheDocumentWithTheAssemblyKey(string catalogFolder)
+    {
+        var catalog = File.ReadAllBytes(output.Path(catalogFolder + "/catalog.json"));
+
+        var signature = File.ReadAllText(output.Path(catalogFolder + "/" + ContentBuilder.CatalogSignatureFileName));
+
+        Assert.True(output.Verifies(catalog, signature));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text;
 using ContentBuild;
 using Newtonsoft.Json.Linq;
 
@@ -35,6 +36,10 @@ public sealed class RebuildTests(BuildOutput output) : IClassFixture<BuildOutput
             if (path.EndsWith(".json", StringComparison.Ordinal) && path.Contains("records/", StringComparison.Ordinal) || path.EndsWith("VersionInfo.json", StringComparison.Ordinal))
             {
                 Assert.Equal(WithoutSignatures(earlier[path]), WithoutSignatures(bytes));
+            }
+            else if (path.EndsWith("/" + ContentBuilder.CatalogSignatureFileName, StringComparison.Ordinal))
+            {
+                Assert.True(output.Verifies(fresh[path[..^ContentBuilder.CatalogSignatureFileName.Length] + ContentBuilder.AssetCatalogFileName], Encoding.ASCII.GetString(bytes)), path);
             }
             else if (path != ContentBuilder.SignatureCacheFile)
             {

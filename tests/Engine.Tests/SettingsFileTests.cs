@@ -63,6 +63,20 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void Load_DamagedAgainAndAgain_KeepsEveryDamagedCopy()
+    {
+        string[] contents = ["{ first", "{ second", "{ third"];
+        foreach (var content in contents)
+        {
+            File.WriteAllText(FilePath, content);
+            Open();
+        }
+
+        Assert.Equal(contents, new[] { ".damaged", ".damaged.1", ".damaged.2" }.Select(suffix => File.ReadAllText(FilePath + suffix)));
+        Assert.Equal(3, Problems.Count(p => p.Contains("set aside as " + FilePath + ".damaged", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Load_ValuesAtTheEdgesOfTheirKinds_RoundTrip()
     {
         var first = Open();

@@ -57,11 +57,20 @@ public sealed class MinimapSortTests
         }
     }
 
-    [Fact]
-    public void QuickSort_NullOrEmpty_DoesNothing()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void QuickSort_NullEmptyOrSingle_LeavesTheArrayAlone(int count)
     {
-        NoGcSortRender.QuickSort(null);
-        NoGcSortRender.QuickSort([]);
+        using var engine = new TestEngine();
+        var renderers = count < 0 ? null : Make(count, i => (3, 1));
+        var before = renderers?.ToArray();
+
+        var failure = Record.Exception(() => NoGcSortRender.QuickSort(renderers));
+
+        Assert.Null(failure);
+        Assert.Equal(before, renderers);
     }
 
     private static SpriteRenderer[] Make(int count, Func<int, (int Layer, int Order)> key)

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
+using Engine.Logging;
 using TestSupport;
 
 namespace HotUpdate.Tests;
@@ -11,9 +12,6 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
     /// <summary>An empty built-in catalog whose remote side (named by the built-in bundle list) lists one text asset in one bundle.</summary>
     private static byte[] PublishContent(HotUpdateWorld world, string text)
     {
-        var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
-        Directory.CreateDirectory(aa);
-        File.WriteAllText(Path.Combine(aa, "catalog.json"), """{"bundles":[],"assets":[]}""");
         using var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -21,13 +19,24 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
             entry.Write(Encoding.UTF8.GetBytes(text));
         }
         var bundle = zip.ToArray();
-        var remote = Path.Combine(world.Services.ContentRoot, world.Channel);
-        File.WriteAllBytes(Path.Combine(remote, "ui.zip"), bundle);
-        var catalog = $$"""{"bundles":[{"name":"ui.zip","size":{{bundle.Length}},"hash":"{{Convert.ToHexString(MD5.HashData(bundle))}}"}],"assets":[{"key":"hello","provider":"text","bundle":"ui.zip","entry":"hello.txt","labels":["LocalizationXml"]}]}""";
-        File.WriteAllText(Path.Combine(remote, "catalog.json"), catalog);
-        File.WriteAllText(Path.Combine(remote, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(catalog))));
+        File.WriteAllBytes(Path.Combine(RemoteFolder(world), "ui.zip"), bundle);
+        PublishCatalog(world, $$"""{"bundles":[{"name":"ui.zip","size":{{bundle.Length}},"hash":"{{Convert.ToHexString(MD5.HashData(bundle))}}"}],"assets":[{"key":"hello","provider":"text","bundle":"ui.zip","entry":"hello.txt","labels":["LocalizationXml"]}]}""");
         return bundle;
     }
+
+    /// <summary>An empty built-in catalog, and the remote one with its hash and the signature the build step makes.</summary>
+    private static void PublishCatalog(HotUpdateWorld world, string catalog)
+    {
+        var aa = Path.Combine(world.Engine.PackageDataFolder, "aa");
+        Directory.CreateDirectory(aa);
+        File.WriteAllText(Path.Combine(aa, "catalog.json"), """{"bundles":[],"assets":[]}""");
+        var bytes = Encoding.UTF8.GetBytes(catalog);
+        File.WriteAllBytes(Path.Combine(RemoteFolder(world), "catalog.json"), bytes);
+        File.WriteAllText(Path.Combine(RemoteFolder(world), "catalog.hash"), Convert.ToHexString(MD5.HashData(bytes)));
+        File.WriteAllText(Path.Combine(RemoteFolder(world), "catalog.sig"), world.Sign(bytes));
+    }
+
+    private static string RemoteFolder(HotUpdateWorld world) => Path.Combine(world.Services.ContentRoot, world.Channel);
 
     private static HotUpdateWorld WorldWithChangedContent(LocalServicesFixture services, out byte[] bundle)
     {
@@ -60,6 +69,75 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
         Assert.Equal(0, world.Engine.Await(size.Task));
         var updates = catalog.CheckForCatalogUpdatesAsync();
         Assert.Empty(world.Engine.Await(updates.Task));
+    }
+
+    [Fact]
+    public void Check_ContentDownload_SpreadsWhatTheAssembliesLeftOfTheTotalOverTheContentBytes()
+    {
+        // The second bundle is held back by its server, so the progress can be read with exactly the first one in.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = RandomNumberGenerator.GetBytes(300);
+        var second = RandomNumberGenerator.GetBytes(700);
+        using var held = new LoopbackHttpServer(async _ =>
+        {
+            await gate.Task;
+            return new LoopbackHttpServer.Response(200, second, new Dictionary<string, string>());
+        });
+        using var world = new HotUpdateWorld(services);
+        var shipped = world.MakeFile("Assembly-Script", HotUpdateWorld.HotImage, isHot: true);
+        var changed = world.MakeFile("Assembly-Script", HotUpdateWorld.OtherImage(typeof(HotUpdateWorld)), isHot: true);
+        world.Ship(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", shipped.Info)), shipped);
+        world.Publish(HotUpdateWorld.Record("1.0.0", 2000, ("assembly-Script", changed.Info)), changed);
+        File.WriteAllBytes(Path.Combine(RemoteFolder(world), "a.bin"), first);
+        PublishCatalog(world, $$"""
+            {"bundles":[
+              {"name":"a.bin","size":300,"hash":"{{Convert.ToHexString(MD5.HashData(first))}}"},
+              {"name":"b.bin","size":700,"hash":"{{Convert.ToHexString(MD5.HashData(second))}}","address":"{{held.BaseUrl}}/b.bin"}],
+             "assets":[{"key":"a","provider":"bytes","bundle":"a.bin"},{"key":"b","provider":"bytes","bundle":"b.bin"}]}
+            """);
+
+        var check = world.Launcher.CheckRemoteUpdate();
+        world.Engine.StepUntilCrossThread(() => held.Requests.Count > 0);
+        world.Engine.Step(3);
+        var withTheFirstBundleIn = world.Launcher.Progress[^1];
+        gate.SetResult();
+
+        Assert.True(world.Engine.Await(check, TimeSpan.FromSeconds(20)));
+        var size = changed.Info.Size;
+        Assert.Equal([(2000 + size) / 1000f / 1000f], world.Launcher.DialogSizes);
+        // The assembly's bytes first, then the record's 2000 content bytes spread over the 1000 the bundles have: 2 per byte.
+        Assert.Equal(size + (300 * 2), withTheFirstBundleIn);
+        Assert.Equal(size + 2000, world.Launcher.Progress[^1]);
+    }
+
+    [Theory]
+    [InlineData("unsigned")]
+    [InlineData("replaced with its hash")]
+    public void Check_RemoteCatalogNotSignedWithTheAppsKey_KeepsTheBuiltInCatalogAndFetchesNoBundle(string fault)
+    {
+        using var world = WorldWithChangedContent(services, out _);
+        var folder = RemoteFolder(world);
+        if (fault == "unsigned")
+        {
+            File.Delete(Path.Combine(folder, "catalog.sig"));
+        }
+        else
+        {
+            // Whoever answers for the content server can change the catalog and its hash, not its signature.
+            var replaced = File.ReadAllText(Path.Combine(folder, "catalog.json")).Replace("hello.txt", "other.txt", StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(folder, "catalog.json"), replaced);
+            File.WriteAllText(Path.Combine(folder, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(replaced))));
+        }
+        world.Engine.Expect("fails its signature check");
+
+        Assert.True(world.Check());
+
+        var catalog = AssetCatalog.Current;
+        Assert.Empty(catalog.ResourceLocators.Single().Keys);
+        Assert.False(Directory.Exists(catalog.BundleCacheFolder) && Directory.EnumerateFiles(catalog.BundleCacheFolder).Any());
+        Assert.False(Directory.Exists(catalog.CatalogCacheFolder) && Directory.EnumerateFiles(catalog.CatalogCacheFolder).Any());
+        var address = services.Url("/content/" + world.Channel + "/catalog.json");
+        Assert.Single(world.Engine.Logs.Messages(LogLevel.Error), m => m.Contains("'" + address + "' fails its signature check", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -110,12 +188,14 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
             catalog.RemoteCatalogAddress = services.Url("/content/{TavikCurrentChannel}/catalog.json");
             if (damagedCache)
             {
-                File.WriteAllText(Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single(), "{not json");
+                var cached = Directory.GetFiles(catalog.CatalogCacheFolder, "*.json").Single();
+                File.WriteAllText(cached, "{not json");
                 engine.Expect("cannot be used");
+                engine.Expect("could not be fetched again");
                 engine.Await(catalog.InitializeAsync());
-                // The built-in document is back in use, and the damaged copy is gone.
+                // The built-in document is back in use; the damaged copy stays, so the next start fetches the remote one again.
                 Assert.Empty(catalog.ResourceLocators.Single().Keys);
-                Assert.Empty(Directory.GetFiles(catalog.CatalogCacheFolder));
+                Assert.Equal("{not json", File.ReadAllText(cached));
                 return;
             }
 

@@ -100,6 +100,9 @@ public sealed class HotUpdateWorld : IDisposable
         return (info, stored);
     }
 
+    /// <summary>The base64 signature of <paramref name="data"/> with the key whose public half the scene carries, as the build step signs.</summary>
+    public string Sign(byte[] data) => Convert.ToBase64String(_signer.SignData(data, HashAlgorithmName.SHA256));
+
     public static string FileName(DllInfo info) => info.Name + "." + info.Md5 + ".bytes";
 
     public static HotFixVersionInfo Record(string version, long sumSize, params (string Key, DllInfo Info)[] entries)

@@ -19,6 +19,9 @@ public static class ContentBuilder
     /// <summary>The file beside each catalog holding the lower-case MD5 hex of the catalog's bytes.</summary>
     public const string CatalogHashFileName = "catalog.hash";
 
+    /// <summary>The file beside each remote catalog holding the base64 signature of the catalog's bytes, made with the key that signs the assemblies.</summary>
+    public const string CatalogSignatureFileName = "catalog.sig";
+
     /// <summary>The signature cache beside the output folders.</summary>
     public const string SignatureCacheFile = ".signatures.json";
 
@@ -73,6 +76,8 @@ public static class ContentBuilder
         files[records + "default.json"] = update;
         files[records + "v2.json"] = update;
         files[records + "v1.json"] = Record(settings.AppVersion, isNormalUpdate: true, shipped, packageContent.ContentSize);
+        // Signed once: the player checks the remote catalog, and through its bundle hashes every bundle, with the assemblies' key.
+        var remoteCatalogSignature = Encoding.ASCII.GetBytes(signer.Sign(remoteContent.Catalog));
         foreach (var folder in new[] { settings.ChannelName, settings.ChannelName + TestFolderSuffix })
         {
             var channel = "services/" + folder + "/";
@@ -81,6 +86,7 @@ public static class ContentBuilder
             files[channel.TrimEnd('/') + HotFixVersionInfo.VersionInfoFileName] = update;
             files[channel + AssetCatalogFileName] = remoteContent.Catalog;
             files[channel + CatalogHashFileName] = remoteContent.CatalogHash;
+            files[channel + CatalogSignatureFileName] = remoteCatalogSignature;
             foreach (var (name, bytes) in remoteContent.Bundles)
             {
                 files[channel + name] = bytes;

@@ -63,10 +63,11 @@ public class TavikFramework : SceneBehaviour
         EncryptAOTDllNames = ["Tavik", "Tavek", "AOTGenerated"];
     }
 
-    /// <summary>The engine's wake step: this object's assembly settings become the ones <see cref="GetEncryptSetting"/> reads.</summary>
+    /// <summary>The engine's wake step: this object's assembly settings become the ones <see cref="GetEncryptSetting"/> reads, and its key checks remote catalogs.</summary>
     public void OnSceneWake()
     {
         s_settingsSource = this;
+        CatalogVerifier.Install(AssetCatalog.Current);
     }
 
     /// <summary>The engine's per-frame step: raises <see cref="OnUpdate"/>.</summary>
