@@ -107,10 +107,12 @@ public partial class TavikMailRuntime
         GetLoadIntervalAsync(clientID, deviceId, cb, saveIndex).Forget();
 
     /// <summary>Resets the server's load interval of a slot; <paramref name="cb"/> gets the code (6 without a usable reply).</summary>
+    /// <remarks>A reply that is not JSON counts as no usable reply (6).</remarks>
     public void ResetLoadInterval(string clientID, string deviceId, Action<int>? cb, int saveIndex) =>
         LoadIntervalCodeAsync("/resetloadinterval", clientID, deviceId, cb, saveIndex).Forget();
 
     /// <summary>Clears the server's load interval of a slot; <paramref name="cb"/> gets the code (6 without a usable reply).</summary>
+    /// <remarks>A reply that is not JSON counts as no usable reply (6).</remarks>
     public void ClearLoadInterval(string clientID, string deviceId, Action<int>? cb, int saveIndex) =>
         LoadIntervalCodeAsync("/clearloadinterval", clientID, deviceId, cb, saveIndex).Forget();
 
@@ -131,7 +133,6 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>The work of <see cref="ResetLoadInterval"/> and <see cref="ClearLoadInterval"/>, ending when the callback (if any) has run.</summary>
-    /// <exception cref="Newtonsoft.Json.JsonException">The reply is not JSON.</exception>
     internal async Task LoadIntervalCodeAsync(string path, string clientID, string deviceId, Action<int>? cb, int saveIndex)
     {
         var baseUrl = Setting(serverURL, nameof(serverURL));

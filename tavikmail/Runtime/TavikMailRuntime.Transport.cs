@@ -104,12 +104,13 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>Classifies a reply that carries only a code and hands the code to <paramref name="cb"/>; the request is read and disposed either way.</summary>
-    /// <remarks>No reply, an empty text or "null" give 6; nothing is logged.</remarks>
-    /// <exception cref="JsonException">The reply is not JSON.</exception>
+    /// <remarks>
+    /// No reply, an empty text, "null" or a text that is not JSON give 6; nothing is logged. Its callers run fire-and-forget,
+    /// so a parse error thrown here would reach no one and leave <paramref name="cb"/> waiting.
+    /// </remarks>
     internal static void HandleCommonResponse(Action<int>? cb, WebRequest? response)
     {
         var reply = ReplyClassifier.Classify<ServerCommonMailResponse>(response, null);
-        reply.ThrowIfMalformed();
         cb?.Invoke(reply.Kind == ReplyKind.Ok ? unchecked((int)reply.Record!.Code) : UnknownError);
     }
 }

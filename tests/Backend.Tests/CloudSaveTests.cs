@@ -359,6 +359,27 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
     }
 
     [Theory]
+    [InlineData("/resetloadinterval")]
+    [InlineData("/clearloadinterval")]
+    public void ResetAndClearLoadInterval_NotJson_CallBackWith6(string path)
+    {
+        _services.Faults.Set(_backend.Path(path), Fault.Of(FaultKind.NonJson));
+        var codes = new List<int>();
+
+        if (path == "/resetloadinterval")
+        {
+            Client.ResetLoadInterval(_client, "d1", codes.Add, 0);
+        }
+        else
+        {
+            Client.ClearLoadInterval(_client, "d1", codes.Add, 0);
+        }
+        _backend.Engine.StepUntilCrossThread(() => codes.Count > 0);
+
+        Assert.Equal([TavikMailRuntime.UnknownError], codes);
+    }
+
+    [Theory]
     [InlineData("a b", "a+b")]
     [InlineData("中", "%E4%B8%AD")]
     [InlineData("*()!-_.", "*()!-_.")]
