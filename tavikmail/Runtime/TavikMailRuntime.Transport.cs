@@ -78,6 +78,10 @@ public partial class TavikMailRuntime
         return null;
     }
 
+    /// <summary>A failed request's error text, " -- " and the failure's message.</summary>
+    /// <remarks>The engine's request describes its failure in one text, which is both; the result kind is no message.</remarks>
+    private static string FailureText(WebRequest request) => request.Error + " -- " + request.Error;
+
     /// <summary>Serialises the request record, sends it to <see cref="serverURL"/> + <paramref name="path"/> and classifies the reply.</summary>
     /// <param name="path">The operation's path, such as "/queryBanWithSign".</param>
     /// <param name="body">The request record; null sends no body.</param>
