@@ -26,7 +26,7 @@ public partial class TavikMailRuntime
     /// A save larger than a download accepts could be stored but never fetched back. A file that cannot be measured is
     /// left to the PUT, which reports its read failure.
     /// </remarks>
-    internal string? UploadRefusal(string fileName)
+    private string? UploadRefusal(string fileName)
     {
         long size;
         try
