@@ -10,6 +10,7 @@ public partial class TavikMailRuntime
     private const int MaxSummaryLength = 7800;
 
     /// <summary>Uploads the file at <paramref name="filePath"/> as slot <paramref name="saveIndex"/>: a signed request for a pre-signed address, then one PUT.</summary>
+    /// <remarks>A file larger than a download accepts (<see cref="TavikMailSettings.MaxTransferBytes"/>) is refused with 7 before any request.</remarks>
     /// <returns>True when the file is in object storage; every outcome also goes to <paramref name="saveCb"/>.</returns>
     /// <exception cref="Newtonsoft.Json.JsonException">The reply is not JSON.</exception>
     public async Task<bool> CloudSaveUploadWithSign(string clientID, string gameID, string filePath, ICloudSave? saveCb, string? summary, int saveIndex, string deviceId, bool isBake)
@@ -21,6 +22,12 @@ public partial class TavikMailRuntime
         if (check != Success)
         {
             saveCb?.OnUploadFailed(check);
+            return false;
+        }
+        if (UploadRefusal(filePath) is { } refusal)
+        {
+            Log.Info("OSS上传失败: " + refusal);
+            saveCb?.OnUploadFailed(ClientUploadOssFailed);
             return false;
         }
         var request = SaveLoadRequest(clientID, gameID, deviceId, isBake);
@@ -107,10 +114,12 @@ public partial class TavikMailRuntime
         GetLoadIntervalAsync(clientID, deviceId, cb, saveIndex).Forget();
 
     /// <summary>Resets the server's load interval of a slot; <paramref name="cb"/> gets the code (6 without a usable reply).</summary>
+    /// <remarks>A reply that is not JSON counts as no usable reply (6).</remarks>
     public void ResetLoadInterval(string clientID, string deviceId, Action<int>? cb, int saveIndex) =>
         LoadIntervalCodeAsync("/resetloadinterval", clientID, deviceId, cb, saveIndex).Forget();
 
     /// <summary>Clears the server's load interval of a slot; <paramref name="cb"/> gets the code (6 without a usable reply).</summary>
+    /// <remarks>A reply that is not JSON counts as no usable reply (6).</remarks>
     public void ClearLoadInterval(string clientID, string deviceId, Action<int>? cb, int saveIndex) =>
         LoadIntervalCodeAsync("/clearloadinterval", clientID, deviceId, cb, saveIndex).Forget();
 
@@ -131,7 +140,6 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>The work of <see cref="ResetLoadInterval"/> and <see cref="ClearLoadInterval"/>, ending when the callback (if any) has run.</summary>
-    /// <exception cref="Newtonsoft.Json.JsonException">The reply is not JSON.</exception>
     internal async Task LoadIntervalCodeAsync(string path, string clientID, string deviceId, Action<int>? cb, int saveIndex)
     {
         var baseUrl = Setting(serverURL, nameof(serverURL));

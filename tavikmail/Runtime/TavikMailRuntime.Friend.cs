@@ -36,6 +36,7 @@ public partial class TavikMailRuntime
     /// <summary>Establishes the player's friend identity for <paramref name="serverId"/>, from this run's cache or the server, and starts the friend poll.</summary>
     /// <remarks>The outcome arrives through <paramref name="notify"/>; a failure stops a running poll.</remarks>
     /// <exception cref="JsonException">A reply is not JSON.</exception>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task InitFriendSystem(string clientId, string serverId, IFriendNotify notify)
     {
         _friendNotify = notify;
@@ -85,6 +86,7 @@ public partial class TavikMailRuntime
     /// <summary>Registers the player on the friend server; success (code 0 or 53) establishes the identity and starts the friend poll.</summary>
     /// <returns>The reply; code 6 without a reply (no callback), 10 on a signature failure.</returns>
     /// <exception cref="JsonException">A reply is not JSON.</exception>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<RegisterUserResponse> RegisterUser(string clientId, string userName, string userLv1Data, IFriendNotify notify)
     {
         _friendNotify = notify;
@@ -157,6 +159,7 @@ public partial class TavikMailRuntime
     /// <summary>Deletes the player's friend account; success stops both polls and clears the friend and works stores.</summary>
     /// <returns>The reply; 61 without an identity (nothing sent), 6 without a reply, null for an empty one.</returns>
     /// <exception cref="JsonException">The reply is not JSON.</exception>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<CommonFriendResponse?> DeleteFriendAccount()
     {
         if (_selfUserInfo is not { } self)

@@ -14,8 +14,15 @@ public partial class TavikMailRuntime
     private bool _isEnabled = true;
     private int _mailStarts;
 
+    /// <summary>The start of the failure text a mail check reports when the local store could not be written.</summary>
+    private const string StoreSaveFailed = "保存本地邮件数据失败：";
+
     /// <summary>Starts the mail check of <paramref name="clientId"/>: a check at once, then one every <c>checkDuration</c> seconds of game time.</summary>
-    /// <remarks>Replaces any running check. A stored book is reported through <paramref name="update"/> before the first answer.</remarks>
+    /// <remarks>
+    /// Replaces any running check. A stored book is reported through <paramref name="update"/> before the first answer. A
+    /// store that cannot be written is reported as a failed check ("保存本地邮件数据失败：" and the error's message); the
+    /// loop goes on and the book reaches the file with a later save.
+    /// </remarks>
     /// <param name="clientId">Whose mail; null starts nothing.</param>
     /// <param name="channel">The channel the mails are meant for.</param>
     /// <param name="update">Receives the outcomes.</param>
@@ -61,10 +68,10 @@ public partial class TavikMailRuntime
         }
         if (_savedData!.SavedMailData.TryGetValue(clientId, out var book))
         {
-            book.RestoreRewardMailState(gotRewardIds);
-            if (clientId == _currentClientId && _mailUpdate is not null)
+            var current = clientId == _currentClientId ? _mailUpdate : null;
+            if (SaveMailChange(() => book.RestoreRewardMailState(gotRewardIds), book, current))
             {
-                _mailUpdate.OnMailUpdateSuccess(book);
+                current?.OnMailUpdateSuccess(book);
             }
         }
         else
@@ -128,6 +135,27 @@ public partial class TavikMailRuntime
         }
     }
 
+    /// <summary>Makes a change of <paramref name="book"/> that saves the store; a store that cannot be written fails this step of the check only.</summary>
+    /// <remarks>
+    /// The change stays in memory and goes to the file with the next save; the previous file is kept. Nobody awaits the
+    /// check, so the error goes to <paramref name="update"/> (when given) instead of ending the loop unseen.
+    /// </remarks>
+    /// <returns>False when the save failed.</returns>
+    private static bool SaveMailChange(Action change, ClientMailData book, IMailUpdate? update)
+    {
+        try
+        {
+            change();
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Mail check: the store could not be saved: " + exception.Message);
+            update?.OnMailUpdateFailed(book, StoreSaveFailed + exception.Message);
+            return false;
+        }
+    }
+
     private async Task CheckNewMails(string clientId, bool isFirstCheck, string deviceId, bool ignoreDeviceCheck)
     {
         if (string.IsNullOrEmpty(deviceId))
@@ -171,8 +199,10 @@ public partial class TavikMailRuntime
                 var record = reply.Record!;
                 if (record.ErrorCode == Success && record.Mails is { Count: > 0 } mails)
                 {
-                    book.UpdateReceiveMails(mails);
-                    update?.OnMailUpdateSuccess(book);
+                    if (SaveMailChange(() => book.UpdateReceiveMails(mails), book, update))
+                    {
+                        update?.OnMailUpdateSuccess(book);
+                    }
                 }
                 else if (record.ErrorCode == OssNotExist)
                 {

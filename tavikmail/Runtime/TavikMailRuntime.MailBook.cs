@@ -6,6 +6,7 @@ public partial class TavikMailRuntime
 {
     /// <summary>Marks a mail of <paramref name="clientId"/>'s book deleted and saves the store.</summary>
     /// <remarks>Does nothing before the store is loaded, without a book or when the mail has no state.</remarks>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public void DeleteMail(string clientId, long mailId)
     {
         if (_savedData is null || clientId is null || !_savedData.SavedMailData.TryGetValue(clientId, out var book)
@@ -19,6 +20,7 @@ public partial class TavikMailRuntime
 
     /// <summary>Forgets the mails of <paramref name="clientId"/> (not their states), so the next check fetches them all again.</summary>
     /// <returns>False before the mail system is ready or without a client id; true otherwise.</returns>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public bool ResetMailLastReceiveId(string clientId)
     {
         if (!_inited)

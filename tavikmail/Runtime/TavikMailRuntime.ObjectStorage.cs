@@ -21,6 +21,28 @@ public partial class TavikMailRuntime
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 
+    /// <summary>Why the file at <paramref name="fileName"/> may not be uploaded; null when it may.</summary>
+    /// <remarks>
+    /// A save larger than a download accepts could be stored but never fetched back. A file that cannot be measured is
+    /// left to the PUT, which reports its read failure.
+    /// </remarks>
+    private string? UploadRefusal(string fileName)
+    {
+        long size;
+        try
+        {
+            size = new FileInfo(fileName).Length;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var limit = TransferLimit;
+        return size > limit
+            ? $"the save is {size} bytes, more than the {limit} bytes a download accepts"
+            : null;
+    }
+
     /// <summary>One PUT of the whole file to a pre-signed address, with the summary as object metadata.</summary>
     /// <returns>0 when stored, 7 on every failure (logged at information level, without the address).</returns>
     internal async Task<int> OssPutObject(string uri, string fileName, string? summary)
@@ -160,7 +182,10 @@ public partial class TavikMailRuntime
     {
         var request = WebRequest.Get(uri);
         request.Timeout = Settings.TransferTimeout;
-        request.MaxResponseBytes = Math.Clamp(Settings.MaxTransferBytes, 0, Array.MaxLength);
+        request.MaxResponseBytes = TransferLimit;
         return request;
     }
+
+    // One limit for both directions: what goes up must be able to come back.
+    private long TransferLimit => Math.Clamp(Settings.MaxTransferBytes, 0, Array.MaxLength);
 }

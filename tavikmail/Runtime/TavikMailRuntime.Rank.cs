@@ -52,7 +52,7 @@ public partial class TavikMailRuntime
             var result = await request.SendAsync(Lifetime);
             if (result != WebRequestResult.Success)
             {
-                Log.Info("获取服务器信息失败：" + request.Error + " -- " + result);
+                Log.Info("获取服务器信息失败：" + FailureText(request));
                 return null;
             }
             var text = request.Text;

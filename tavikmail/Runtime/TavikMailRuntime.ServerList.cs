@@ -72,7 +72,7 @@ public partial class TavikMailRuntime
         {
             if (result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {
-                Log.Info("获取服务器信息失败：" + request.Error + " -- " + result);
+                Log.Info("获取服务器信息失败：" + FailureText(request));
             }
             return null;
         }

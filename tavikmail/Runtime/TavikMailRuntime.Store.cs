@@ -52,7 +52,7 @@ public partial class TavikMailRuntime
             }
             else if (result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {
-                Log.Info("读取本地邮件数据失败：" + request.Error + " -- " + result);
+                Log.Info("读取本地邮件数据失败：" + FailureText(request));
             }
         }
         finally

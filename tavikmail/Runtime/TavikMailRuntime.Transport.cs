@@ -78,6 +78,10 @@ public partial class TavikMailRuntime
         return null;
     }
 
+    /// <summary>A failed request's error text, " -- " and the failure's message.</summary>
+    /// <remarks>The engine's request describes its failure in one text, which is both; the result kind is no message.</remarks>
+    private static string FailureText(WebRequest request) => request.Error + " -- " + request.Error;
+
     /// <summary>Serialises the request record, sends it to <see cref="serverURL"/> + <paramref name="path"/> and classifies the reply.</summary>
     /// <param name="path">The operation's path, such as "/queryBanWithSign".</param>
     /// <param name="body">The request record; null sends no body.</param>
@@ -104,12 +108,13 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>Classifies a reply that carries only a code and hands the code to <paramref name="cb"/>; the request is read and disposed either way.</summary>
-    /// <remarks>No reply, an empty text or "null" give 6; nothing is logged.</remarks>
-    /// <exception cref="JsonException">The reply is not JSON.</exception>
+    /// <remarks>
+    /// No reply, an empty text, "null" or a text that is not JSON give 6; nothing is logged. Its callers run fire-and-forget,
+    /// so a parse error thrown here would reach no one and leave <paramref name="cb"/> waiting.
+    /// </remarks>
     internal static void HandleCommonResponse(Action<int>? cb, WebRequest? response)
     {
         var reply = ReplyClassifier.Classify<ServerCommonMailResponse>(response, null);
-        reply.ThrowIfMalformed();
         cb?.Invoke(reply.Kind == ReplyKind.Ok ? unchecked((int)reply.Record!.Code) : UnknownError);
     }
 }

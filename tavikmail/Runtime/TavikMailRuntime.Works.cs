@@ -22,6 +22,7 @@ public partial class TavikMailRuntime
 
     /// <summary>Takes up the works record of <paramref name="serverId"/>, from the store or the server, and starts the works poll.</summary>
     /// <remarks>The outcome arrives through <see cref="IOperaNotify.OnInitOperaDone"/>.</remarks>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task InitOperaSystem(string serverId, long lastRewardTime, IOperaNotify notify)
     {
         _operaNotify = notify;
@@ -60,6 +61,7 @@ public partial class TavikMailRuntime
 
     /// <summary>Puts a work on show; success refreshes the own works and restarts the works poll at once.</summary>
     /// <returns>The reply; 61 without sending, 6 without a reply, null for an empty one.</returns>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<CommonOperaResponse?> UploadFilm(string filmId, string personName, string personAvatar, string summary, string history, string review)
     {
         if (_selfUserInfo is not { } self)
@@ -76,6 +78,7 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>Takes a work off show; success refreshes the own works and restarts the works poll at once.</summary>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<CommonOperaResponse?> TakeOffFilm(string operaId)
     {
         if (_selfUserInfo is not { } self)

@@ -77,8 +77,9 @@ public sealed class TavikMailSettings
     /// <summary>Limit over one object-storage transfer (a save's PUT or GET); a stalled transfer ends as failed.</summary>
     public TimeSpan TransferTimeout = TimeSpan.FromMinutes(5);
 
-    /// <summary>The largest save a download accepts, in bytes; a larger one fails the download.</summary>
+    /// <summary>The largest save a transfer carries, in bytes: a larger one is refused before its upload and fails a download.</summary>
     public long MaxTransferBytes = 64 * 1024 * 1024;
+
     /// <summary>Key word of the friend-server registration request and reply.</summary>
     public string FriendRegisterKey = "";
 

@@ -173,6 +173,36 @@ public sealed class ClassificationTests : IClassFixture<LocalServicesFixture>, I
     }
 
     [Theory]
+    [InlineData("server list", "获取服务器信息失败：")]
+    [InlineData("rank page", "获取服务器信息失败：")]
+    [InlineData("local store", "读取本地邮件数据失败：")]
+    public void FailureLine_RequestFails_TheErrorTextThenTheFailuresMessage(string read, string prefix)
+    {
+        var client = _backend.Client;
+        switch (read)
+        {
+            case "server list":
+                client.ServerConfig = new ServerInfo { ServerOssUrl = _backend.Services.Url("/serverlist") };
+                _backend.Services.Faults.Set("/serverlist", Fault.Status(503));
+                Assert.Null(_backend.Run(client.QueryServerInfo()));
+                break;
+            case "rank page":
+                _backend.Services.Faults.Set(_backend.Path("/rank/weekly/0"), Fault.Status(503));
+                Assert.Null(_backend.Run(client.QueryRankInfo("weekly", 0, 5, 0)));
+                break;
+            default:
+                _backend.Run(client.InitData());
+                break;
+        }
+
+        var line = Assert.Single(_backend.Engine.Logs.Messages(LogLevel.Info), m => m.StartsWith(prefix, StringComparison.Ordinal));
+        var parts = line[prefix.Length..].Split(" -- ");
+        Assert.Equal(2, parts.Length);
+        Assert.StartsWith(read == "local store" ? "Cannot read " : "HTTP/1.1 503 ", parts[0], StringComparison.Ordinal);
+        Assert.Equal(parts[0], parts[1]);
+    }
+
+    [Theory]
     [InlineData("/svc/queryUserWithSign", 200)]
     [InlineData("/svc/queryuserwithsign", 404)]
     [InlineData("/svc/QueryUserWithSign", 404)]

@@ -92,6 +92,30 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
         Assert.False(StoreRequests().Single(r => r["method"]!.GetValue<string>() == "GET")["headers"]!.AsObject().ContainsKey("TKAU"));
     }
 
+    [Theory]
+    [InlineData(1024, true)]
+    [InlineData(1025, false)]
+    public void Upload_SaveOverTheDownloadLimit_RefusedWith7BeforeAnyRequest(int size, bool fits)
+    {
+        Client.Settings.MaxTransferBytes = 1024;
+        var content = RandomNumberGenerator.GetBytes(size);
+        var recorder = new SaveRecorder();
+
+        Assert.Equal(fits, Upload(content, 0, null, recorder));
+
+        if (fits)
+        {
+            var load = new LoadRecorder();
+            Assert.True(_backend.Run(Client.CloudSaveDownloadWithSign(_client, Game, load, "d1", false, 0)));
+            Assert.Equal(content, load.Data);
+            return;
+        }
+        Assert.Equal(["failed 7"], recorder.Calls);
+        Assert.Contains("OSS上传失败: the save is 1025 bytes, more than the 1024 bytes a download accepts", _backend.Engine.Logs.AllMessages);
+        Assert.Empty(StoreRequests());
+        Assert.DoesNotContain(_backend.PlayState()["saveSlots"]!.AsArray(), s => s!["client"]!.GetValue<string>() == _client);
+    }
+
     [Fact]
     public void Upload_EmptySummary_NoSummaryHeaderReachesTheStore()
     {
@@ -356,6 +380,27 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
         _backend.Run(Client.GetLoadIntervalAsync(_client, "d1", r => interval = r, 0));
 
         Assert.Equal((6L, 0L), (interval!.ErrorCode, interval.Duration));
+    }
+
+    [Theory]
+    [InlineData("/resetloadinterval")]
+    [InlineData("/clearloadinterval")]
+    public void ResetAndClearLoadInterval_NotJson_CallBackWith6(string path)
+    {
+        _services.Faults.Set(_backend.Path(path), Fault.Of(FaultKind.NonJson));
+        var codes = new List<int>();
+
+        if (path == "/resetloadinterval")
+        {
+            Client.ResetLoadInterval(_client, "d1", codes.Add, 0);
+        }
+        else
+        {
+            Client.ClearLoadInterval(_client, "d1", codes.Add, 0);
+        }
+        _backend.Engine.StepUntilCrossThread(() => codes.Count > 0);
+
+        Assert.Equal([TavikMailRuntime.UnknownError], codes);
     }
 
     [Theory]

@@ -60,16 +60,18 @@ public sealed class MailBookTests : IDisposable
         }
     }
 
-    [Fact]
-    public void MailVersion_NotAVersion_LogsTheErrorAndCounts0_0_1()
+    [Theory]
+    [InlineData("T")]
+    [InlineData("{\"Lan\":null}")]
+    public void MailVersion_NotAVersion_LogsTheErrorWithTheTitleAndCounts0_0_1(string title)
     {
         _engine.Expect("版本号（abc）不对,暂设为（0.0.1）");
-        var mail = new MailInfo(1, "T") { Version = "abc" };
+        var mail = new MailInfo(1, title) { Version = "abc" };
 
         Assert.Equal(new Version(0, 0, 1), mail.MailVersion);
         Assert.Equal(new Version(0, 0, 1), mail.MailVersion);
 
-        Assert.Equal(["邮件T版本号（abc）不对,暂设为（0.0.1）"], _engine.Logs.Messages(LogLevel.Error));
+        Assert.Equal(["邮件" + title + "版本号（abc）不对,暂设为（0.0.1）"], _engine.Logs.Messages(LogLevel.Error));
     }
 
     public static TheoryData<string, EnumMailReadState, EnumMailReadState> Marks => new()
@@ -159,6 +161,8 @@ public sealed class MailBookTests : IDisposable
         { "neither", Localized, DeviceLanguage.French, DeviceLanguage.German, Localized },
         { "space before", " " + Localized, DeviceLanguage.English, DeviceLanguage.ChineseSimplified, " " + Localized },
         { "does not parse", "{\"Lan\":{\"English\":", DeviceLanguage.English, DeviceLanguage.English, "{\"Lan\":{\"English\":" },
+        { "no table inside", "{\"Lan\":null}", DeviceLanguage.English, DeviceLanguage.English, "{\"Lan\":null}" },
+        { "entry holding null", "{\"Lan\":{\"English\":null,\"German\":\"D\"}}", DeviceLanguage.English, DeviceLanguage.German, "D" },
         { "plain", "Hello", DeviceLanguage.English, DeviceLanguage.English, "Hello" },
         { "absent", null, DeviceLanguage.English, DeviceLanguage.English, null },
     };

@@ -34,6 +34,7 @@ public sealed class RankTests : IClassFixture<LocalServicesFixture>, IDisposable
                         ["2"] = "{\"Lan\":{\"English\":\"Gold\",\"ChineseSimplified\":\"金\"}}",
                         ["3"] = "{\"Lan\":{\"English\":\"Only English\"}}",
                         ["4"] = "{\"Lan\": broken",
+                        ["5"] = "{\"Lan\":null}",
                     },
                 },
                 ["a b?c"] = new JsonObject(),
@@ -123,7 +124,7 @@ public sealed class RankTests : IClassFixture<LocalServicesFixture>, IDisposable
         { DeviceLanguage.ChineseSimplified, DeviceLanguage.ChineseSimplified, "2=金" },
         { DeviceLanguage.English, DeviceLanguage.ChineseSimplified, "2=Gold 3=Only English" },
         { DeviceLanguage.French, DeviceLanguage.English, "2=Gold 3=Only English" },
-        { DeviceLanguage.Chinese, DeviceLanguage.English, "1=金币 2=Gold 3=Only English 4={\"Lan\": broken" },
+        { DeviceLanguage.Chinese, DeviceLanguage.English, "1=金币 2=Gold 3=Only English 4={\"Lan\": broken 5={\"Lan\":null}" },
     };
 
     [Theory]

@@ -20,6 +20,7 @@ public sealed class ClientMailData
     public Dictionary<long, EnumMailReadState> MailStates = [];
 
     /// <summary>Marks a received mail read.</summary>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public void ReadMail(int id) => ReadMail((long)id);
 
     /// <inheritdoc cref="ReadMail(int)"/>
@@ -33,6 +34,7 @@ public sealed class ClientMailData
     }
 
     /// <summary>Marks a mail's reward as taken, whatever its state but that one.</summary>
+    /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public void GotReward(int id) => GotReward((long)id);
 
     /// <inheritdoc cref="GotReward(int)"/>

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Newtonsoft.Json;
 
 namespace TavikMail.Runtime.Data;
 
@@ -7,4 +8,22 @@ namespace TavikMail.Runtime.Data;
 public sealed class LanConfig
 {
     public Dictionary<DeviceLanguage, string> Lan = [];
+
+    /// <summary>The text for <paramref name="language"/>; null when the table has none (an entry holding null counts as none).</summary>
+    internal string? TextFor(DeviceLanguage language) =>
+        Lan is not null && Lan.TryGetValue(language, out var text) ? text : null;
+
+    /// <summary>Parses <paramref name="json"/> with the JSON library's default settings.</summary>
+    /// <returns>The table, or null when the text is not one: not JSON of this shape, or without its "Lan" object (<c>{"Lan":null}</c>).</returns>
+    internal static LanConfig? TryParse(string json)
+    {
+        try
+        {
+            return JsonConvert.DeserializeObject<LanConfig>(json) is { Lan: not null } table ? table : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

@@ -129,15 +129,7 @@ public sealed class MailInfo
             cache.Parsed = true;
             if (raw is not null && raw.StartsWith(LocalizedPrefix, StringComparison.Ordinal))
             {
-                try
-                {
-                    cache.Table = JsonConvert.DeserializeObject<LanConfig>(raw);
-                }
-                catch (JsonException)
-                {
-                    // A text that only looks like a table is shown as it came.
-                    cache.Table = null;
-                }
+                cache.Table = LanConfig.TryParse(raw);
             }
         }
         if (cache.Table is null)
@@ -145,11 +137,7 @@ public sealed class MailInfo
             return raw;
         }
         var client = TavikMailRuntime.Instance();
-        if (cache.Table.Lan.TryGetValue(client.CurrentMailLanguage, out var current))
-        {
-            return current;
-        }
-        return cache.Table.Lan.TryGetValue(client.DefaultMailLanguage, out var fallback) ? fallback : raw;
+        return cache.Table.TextFor(client.CurrentMailLanguage) ?? cache.Table.TextFor(client.DefaultMailLanguage) ?? raw;
     }
 
     private struct LocalizedText

@@ -31,13 +31,9 @@ public sealed class QueryRankRewardsResponse
             var client = TavikMailRuntime.Instance();
             foreach (var (id, table) in _tables)
             {
-                if (table.Lan.TryGetValue(client.CurrentMailLanguage, out var current))
+                if ((table.TextFor(client.CurrentMailLanguage) ?? table.TextFor(client.DefaultMailLanguage)) is { } text)
                 {
-                    result[id] = current;
-                }
-                else if (table.Lan.TryGetValue(client.DefaultMailLanguage, out var fallback))
-                {
-                    result[id] = fallback;
+                    result[id] = text;
                 }
             }
             return result;
@@ -52,15 +48,8 @@ public sealed class QueryRankRewardsResponse
             LanConfig? table = null;
             if (text is not null && text.StartsWith(LocalizedPrefix, StringComparison.Ordinal))
             {
-                try
-                {
-                    table = JsonConvert.DeserializeObject<LanConfig>(text);
-                }
-                catch (JsonException)
-                {
-                    // Only looks like a table: shown as plain text.
-                    table = null;
-                }
+                // Only looks like a table: shown as plain text.
+                table = LanConfig.TryParse(text);
             }
             table ??= new LanConfig { Lan = { [DeviceLanguage.Chinese] = text ?? "" } };
             tables[id] = table;
