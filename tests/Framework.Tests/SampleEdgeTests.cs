@@ -1,4 +1,5 @@
 using AdsPlatform.Runtime;
+using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
 using LocalServices;
@@ -51,6 +52,21 @@ public sealed class SampleEdgeTests : IDisposable, IClassFixture<LocalServicesFi
         _world.Click("OnlineForm/Back", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
         _world.Click(Menu + "Online", () => Engine.Logs.Contains("Sample: friend features on"));
         Assert.Contains("(server id ", SampleWorld.TextAt("OnlineForm/Panel/Account"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Online_LocalStoreCannotBeWritten_SignInEndsAndSaysWhyInsteadOfHanging()
+    {
+        Engine.Expect("Sample: friend registration failed: the local store cannot be written");
+        _world.StartToMenu();
+
+        using (new FullDisk(Path.Combine(Engine.DataFolder, "mail.bytes")))
+        {
+            _world.Click(Menu + "Online", () => Engine.Logs.Contains("Sample: signed in as"));
+        }
+        Assert.Contains("Sample: signed in as Player-", Engine.Logs.Messages(LogLevel.Info).Last(line => line.StartsWith("Sample: signed in", StringComparison.Ordinal)), StringComparison.Ordinal);
+        _world.Click("OnlineForm/Panel/Buttons/Friends", () => SampleWorld.OpenForms().Contains("FriendForm", StringComparison.Ordinal));
+        Assert.Contains("the local data cannot be written", SampleWorld.TextAt("FriendForm/Panel/Body"), StringComparison.Ordinal);
     }
 
     /// <summary>A backend failure on one online screen: the fault (its path may hold "{device}"), the screen and its button (none: the screen only shows), the log line it ends with and the screen's text.</summary>

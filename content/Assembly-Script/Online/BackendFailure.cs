@@ -14,6 +14,9 @@ public sealed record BackendFailure(string Reported, string CauseKey)
     /// <summary>A reply that is not JSON: the backend client throws instead of giving a code.</summary>
     public static BackendFailure NotJson { get; } = new("JSON", "Script/Online/Cause/Unreadable");
 
+    /// <summary>The backend client's local store could not be written (a full disk): it throws the write's error.</summary>
+    public static BackendFailure LocalStore { get; } = new("IO", "Script/Online/Cause/LocalStore");
+
     /// <summary>The cause of a code of the backend client's table.</summary>
     public static BackendFailure FromCode(long code) => new(code.ToString(CultureInfo.InvariantCulture), code switch
     {

@@ -70,9 +70,9 @@ public abstract class OnlineScreen : UIFormBase
     {
         try
         {
-            if (!await OnlineSession.GuardAsync(what, action))
+            if (await OnlineSession.GuardAsync(what, action) is { } failure)
             {
-                Show(BackendFailure.NotJson.Text);
+                Show(failure.Text);
             }
         }
         finally

@@ -73,19 +73,24 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
         return _signIn = RunSignInAsync();
     }
 
-    /// <summary>Runs <paramref name="action"/> and turns the backend's one thrown failure, a reply that is not JSON, into one log line.</summary>
-    /// <returns>False after that failure (logged as "Sample: WHAT failed: ...").</returns>
-    public static async Task<bool> GuardAsync(string what, Func<Task> action)
+    /// <summary>Runs <paramref name="action"/> and turns the backend's thrown failures into one log line: a reply that is not JSON, or a local store that cannot be written (a full disk).</summary>
+    /// <returns>Null when it ran through; otherwise the failure (logged as "Sample: WHAT failed: ...").</returns>
+    public static async Task<BackendFailure?> GuardAsync(string what, Func<Task> action)
     {
         try
         {
             await action();
-            return true;
+            return null;
         }
         catch (JsonException exception)
         {
             Log.Warning("Sample: " + what + " failed: the backend's reply is not JSON (" + exception.Message + ")");
-            return false;
+            return BackendFailure.NotJson;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Sample: " + what + " failed: the local store cannot be written (" + exception.Message + ")");
+            return BackendFailure.LocalStore;
         }
     }
 
@@ -100,7 +105,7 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
             return;
         }
         string? failure = null;
-        var completed = await GuardAsync("sign-in", async () =>
+        var thrown = await GuardAsync("sign-in", async () =>
         {
             var (found, _) = await backend.Init(Channel);
             if (!found)
@@ -114,10 +119,10 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
                 failure = "the service server refused the account (code " + account.Code + ")";
             }
         });
-        if (!completed)
+        if (thrown is not null)
         {
             State = OnlineSessionState.Failed;
-            Failure = "reply is not JSON";
+            Failure = thrown.Cause;
             return;
         }
         if (failure is not null)
@@ -144,7 +149,7 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
     private async Task<bool> RegisterFriendsAsync(TavikMailRuntime backend)
     {
         RegisterUserResponse? registered = null;
-        var completed = await GuardAsync("friend registration", async () =>
+        var thrown = await GuardAsync("friend registration", async () =>
             registered = await backend.RegisterUser(ClientId, PlayerName, "Orvane sample player", this));
         if (registered is { Code: TavikMailRuntime.Success or TavikMailRuntime.UserAlreadyRegistered, Info: { } info })
         {
@@ -153,10 +158,10 @@ public sealed class OnlineSession : IMailUpdate, IFriendNotify
             return true;
         }
         FriendSelf = null;
-        if (!completed)
+        if (thrown is not null)
         {
             // The guard has logged it.
-            FriendFailure = BackendFailure.NotJson;
+            FriendFailure = thrown;
             return false;
         }
         FriendFailure = BackendFailure.FromCode(registered?.Code ?? TavikMailRuntime.UnknownError);

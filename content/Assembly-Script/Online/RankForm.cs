@@ -32,9 +32,9 @@ public sealed class RankForm : OnlineScreen
         }
         Log.Info("Sample: score " + SampleScore + " submitted");
         // The page read has a failure of its own to name.
-        if (!await OnlineSession.GuardAsync("ranking page", ShowPageAsync))
+        if (await OnlineSession.GuardAsync("ranking page", ShowPageAsync) is { } failure)
         {
-            Show(BackendFailure.NotJson.Text);
+            Show(failure.Text);
         }
     }
 

@@ -2,11 +2,11 @@ using System.Linq.Expressions;
 using System.Reflection;
 using Engine.Storage;
 
-namespace Backend.Tests;
+namespace TestSupport;
 
 /// <summary>Fails every atomic write of one file as a full disk does, through the engine's write hook, until disposed.</summary>
 /// <remarks>The hook is process-wide; writes of other files pass it untouched.</remarks>
-internal sealed class FullDisk : IDisposable
+public sealed class FullDisk : IDisposable
 {
     private static readonly PropertyInfo s_hook = typeof(AtomicFile).GetProperty("FaultHook", BindingFlags.Static | BindingFlags.NonPublic)
         ?? throw new InvalidOperationException("The engine's atomic writes have no fault hook any more.");
