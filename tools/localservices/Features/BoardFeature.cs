@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace LocalServices.Features;
@@ -24,6 +25,9 @@ namespace LocalServices.Features;
 internal sealed class BoardFeature : ILocalServiceFeature
 {
     private const int MaxBodyBytes = 256 * 1024;
+
+    /// <summary>The largest request form; the client's is a few short fields.</summary>
+    private const int MaxFormBytes = 64 * 1024;
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     private static readonly JsonSerializerOptions s_json = new()
@@ -51,7 +55,31 @@ internal sealed class BoardFeature : ILocalServiceFeature
             await BadRequestAsync(http, "the request is not a form");
             return;
         }
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        if (http.Request.ContentLength is > MaxFormBytes)
+        {
+            await TooLargeAsync(http);
+            return;
+        }
+        // A body without a length is held to the same limit as it is read.
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
+        {
+            bodyLimit.MaxRequestBodySize = MaxFormBytes;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException exception) when (exception.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await TooLargeAsync(http);
+            return;
+        }
+        catch (InvalidDataException exception)
+        {
+            await BadRequestAsync(http, "the form cannot be read: " + exception.Message);
+            return;
+        }
         var gameType = form["gameType"].ToString();
         var lan = form["lan"].ToString();
         if (gameType.Length == 0 || lan.Length == 0 || !form.ContainsKey("channel"))
@@ -186,6 +214,12 @@ internal sealed class BoardFeature : ILocalServiceFeature
             _extraMembers = extraMembers;
         }
         http.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    private static Task TooLargeAsync(HttpContext http)
+    {
+        http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        return http.Response.WriteAsync($"the form is larger than {MaxFormBytes} bytes", http.RequestAborted);
     }
 
     private static Task BadRequestAsync(HttpContext http, string message)
