@@ -126,7 +126,10 @@ public class BoardDialogTests(LocalServicesFixture services) : IClassFixture<Loc
         var close = Assert.Single(view.Blocks, b => b.Kind == WebPageBlockKind.Link);
         Assert.Equal("board://close?id=1", close.Href);
         Assert.NotNull(view.Panel);
-        Assert.Contains(view.Panel.GetComponentsInChildren<Engine.UI.Text>(), t => t.Content == "Spring");
+        var texts = view.Panel.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Content).ToList();
+        Assert.Contains("Spring", texts);
+        // The page's close link, alone in its paragraph, is drawn once: as the link.
+        Assert.Single(texts, t => t == "关闭");
 
         view.FollowLink(close.Href!);
         view.RaiseMessage("board://notice/open?name=a%20b&x=1\u0007\n2");
