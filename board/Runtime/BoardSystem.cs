@@ -104,7 +104,14 @@ public class BoardSystem
             WebRequestResult result;
             try
             {
-                result = await request.SendAsync(cancellation.Token);
+                var sending = request.SendAsync(cancellation.Token);
+                if (sending.IsCompleted)
+                {
+                    // An answer that is there at once (a fast loopback reply, a refused address) is still handled
+                    // after this call returns: the dialog activates itself only after starting its refresh.
+                    await Task.Yield();
+                }
+                result = await sending;
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
             {

@@ -194,6 +194,22 @@ public class BoardSystemTests(LocalServicesFixture services) : IClassFixture<Loc
     }
 
     [Fact]
+    public void BoardRequest_AnswerThereAtOnce_StillEndsAfterTheCallReturns()
+    {
+        using var engine = NewEngine();
+        // Reading a missing file fails before the send returns, as a fast loopback reply can arrive.
+        var client = new BoardSystem("Orvane", "file://" + Path.Combine(engine.DataFolder, "missing", "boardRequest"), TimeSpan.FromSeconds(10));
+        var called = false;
+
+        var request = client.BoardRequest("", callback: () => called = true);
+
+        Assert.False(request.IsCompleted);
+        var error = Assert.Throws<BoardException>(() => engine.Await(request));
+        Assert.Equal(BoardFailure.Transport, error.Failure);
+        Assert.False(called);
+    }
+
+    [Fact]
     public void BoardRequest_TimeOut_FailsButCancellationDoesNot()
     {
         using var engine = NewEngine();
