@@ -16,7 +16,8 @@ namespace LocalServices.Features;
 /// {"boardTitles":[{"id","title","timerStart"}...],"boardDetail":{"id","timerEnd","urlLink","customData"}}: every
 /// notice in the order kept, and the detail of "id" when it is not 0 and listed (no "boardDetail" otherwise). A
 /// title is an item name or "group|item"; Chinese languages get the Chinese texts, others the English ones. A
-/// detail's "urlLink" is GET /boardPage/{id}?lan=..., an HTML page of the notice. PUT /admin/board replaces the
+/// detail's "urlLink" is GET /boardPage/{id}?lan=..., an HTML page of the notice. A form over 64 KB is answered 413,
+/// whether its length is announced or not. PUT /admin/board replaces the
 /// notices with {"notices":[{"id","title","titleEn","timerStart","timerEnd","customData","body":[...],"urlLink"}],
 /// "extraMembers":{...}}, kept as given (times are texts, ids may repeat) so a test can make the service answer what it
 /// needs; the members of "extraMembers" are added to the reply, to each title and to the detail, beside (never in
@@ -28,6 +29,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
 
     /// <summary>The largest request form; the client's is a few short fields.</summary>
     private const int MaxFormBytes = 64 * 1024;
+
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     private static readonly JsonSerializerOptions s_json = new()
