@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Logging;
 using Engine.Loop;
+using Engine.Mathematics;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -21,6 +22,11 @@ namespace Board.Runtime;
 public class BoardDialog : SceneBehaviour
 {
     private const string RedPointName = "RedPoint";
+    private const string LoadFailedName = "LoadFailed";
+
+    /// <summary>Shown in place of the notices when a refresh failed and there are none to show.</summary>
+    internal const string LoadFailedText = "公告加载失败，请稍后重试";
+
     private static readonly TimeSpan s_showDuration = TimeSpan.FromSeconds(0.4);
 
     [SerializeField] private string m_GameName = "";
@@ -39,6 +45,7 @@ public class BoardDialog : SceneBehaviour
     private readonly Dictionary<string, List<int>> m_TitlesDic = new(StringComparer.Ordinal);
     private int m_CurrentBoardID;
     private int _webViewVersion;
+    private SceneObject? _loadFailed;
 
     public string GameName
     {
@@ -151,14 +158,47 @@ public class BoardDialog : SceneBehaviour
         {
             await Request();
         }
-        catch (BoardException exception)
+        catch (Exception exception)
         {
+            // Nobody awaits this refresh: whatever ends it must reach the log, not an unobserved task.
             Log.Error("The notice board cannot be refreshed: " + exception.Message);
+            ShowLoadFailed();
         }
+    }
+
+    /// <summary>Says in the dialog that the notices could not be loaded, unless earlier notices are still shown.</summary>
+    private void ShowLoadFailed()
+    {
+        if (m_BoardSystem.Titles.Count > 0)
+        {
+            return;
+        }
+        if (!EngineObject.Alive(_loadFailed))
+        {
+            var parent = m_WebViewTransform is { IsAlive: true } page ? page : Transform;
+            _loadFailed = new SceneObject(LoadFailedName, withRectTransform: true);
+            var rect = (RectTransform)_loadFailed.Transform;
+            rect.SetParent(parent);
+            rect.AnchorMin = Vec2.Zero;
+            rect.AnchorMax = Vec2.One;
+            rect.OffsetMin = Vec2.Zero;
+            rect.OffsetMax = Vec2.Zero;
+            var text = _loadFailed.AddComponent<Text>();
+            text.Content = LoadFailedText;
+            text.FontSize = 22;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = new Colour(0.3f, 0.3f, 0.3f);
+            text.RaycastTarget = false;
+        }
+        _loadFailed!.SetActive(true);
     }
 
     private void RefreshNavigationBar()
     {
+        if (EngineObject.Alive(_loadFailed))
+        {
+            _loadFailed!.SetActive(false);
+        }
         if (m_NavigationBar is null || !m_NavigationBar.IsAlive)
         {
             Log.Error("The notice board dialog has no navigation bar; the tabs are not shown.");
@@ -313,7 +353,7 @@ public class BoardDialog : SceneBehaviour
             {
                 await client.BoardRequest(m_Channel, boardTitle.id, DeviceLanguage.ChineseSimplified);
             }
-            catch (BoardException exception)
+            catch (Exception exception)
             {
                 Log.Error($"The notice {boardTitle.id} cannot be fetched: {exception.Message}");
                 return;

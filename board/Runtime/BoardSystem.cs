@@ -1,11 +1,14 @@
 using System.Globalization;
+using System.Reflection;
 using Engine.Logging;
+using Engine.Loop;
 using Engine.Net;
 using Engine.Platform;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Time;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Board.Runtime;
 
@@ -21,6 +24,15 @@ public class BoardSystem
 
     /// <summary>How times are written and read, with the invariant culture.</summary>
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
+
+    // Services that write ISO 8601: a local time with "T", or a moment with its offset ("Z" or "+08:00").
+    private static readonly string[] s_isoLocalFormats = ["yyyy-MM-dd'T'HH:mm:ss.FFFFFFF"];
+    private static readonly string[] s_isoMomentFormats = ["yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'"];
+
+    private static readonly JsonLoadSettings s_loadSettings = new() { DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error };
+    private static readonly HashSet<string> s_responseMembers = FieldNames(typeof(BoardResponse));
+    private static readonly HashSet<string> s_titleMembers = FieldNames(typeof(BoardTitle));
+    private static readonly HashSet<string> s_detailMembers = FieldNames(typeof(BoardDetail));
 
     private readonly string m_GameName;
     private readonly string m_HostUrl;
@@ -92,7 +104,14 @@ public class BoardSystem
             WebRequestResult result;
             try
             {
-                result = await request.SendAsync(cancellation.Token);
+                var sending = request.SendAsync(cancellation.Token);
+                if (sending.IsCompleted)
+                {
+                    // An answer that is there at once (a fast loopback reply, a refused address) is still handled
+                    // after this call returns: the dialog activates itself only after starting its refresh.
+                    await Task.Yield();
+                }
+                result = await sending;
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
             {
@@ -170,12 +189,35 @@ public class BoardSystem
 
     private static DateTime Now() => GameTime.LocalNow.DateTime;
 
+    /// <summary>A start time of a reply: the store's own form, or ISO 8601; sub-second parts are dropped, as the store keeps whole seconds.</summary>
+    private static bool TryParseStart(string? text, out DateTime start)
+    {
+        if (TryParseTime(text, out start))
+        {
+            return true;
+        }
+        if (DateTime.TryParseExact(text, s_isoLocalFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out start))
+        {
+            start = WholeSeconds(start);
+            return true;
+        }
+        if (DateTimeOffset.TryParseExact(text, s_isoMomentFormats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var moment))
+        {
+            // A moment counts in the local zone of the engine's wall clock, as every other time here.
+            start = WholeSeconds(TimeZoneInfo.ConvertTime(moment, EngineRuntime.Require().Options.WallClock.LocalTimeZone).DateTime);
+            return true;
+        }
+        return false;
+    }
+
+    private static DateTime WholeSeconds(DateTime time) => new(time.Ticks - (time.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Unspecified);
+
     private static BoardResponse Read(string? text)
     {
         BoardResponse? response;
         try
         {
-            response = EngineJson.FromJson<BoardResponse>(text ?? "", EngineJsonReadMode.Strict);
+            response = string.IsNullOrWhiteSpace(text) ? null : EngineJson.FromJson<BoardResponse>(WithoutUnknownMembers(text), EngineJsonReadMode.Strict);
         }
         catch (JsonException exception)
         {
@@ -183,6 +225,46 @@ public class BoardSystem
         }
         return response ?? throw new BoardException(BoardFailure.InvalidReply, "The notice board reply is empty.", 200);
     }
+
+    /// <summary>The reply without the members its records do not name, so that the exact reading ignores them.</summary>
+    /// <exception cref="JsonException">The text is not one valid JSON value, or repeats a member.</exception>
+    private static string WithoutUnknownMembers(string text)
+    {
+        // Times stay texts, as the engine's reader keeps them.
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
+        var root = JToken.ReadFrom(reader, s_loadSettings);
+        if (reader.Read())
+        {
+            throw new JsonReaderException($"Unexpected text after the JSON value. Path '{reader.Path}'.");
+        }
+        if (root is JObject response)
+        {
+            KeepOnly(response, s_responseMembers);
+            if (response[nameof(BoardResponse.boardTitles)] is JArray titles)
+            {
+                foreach (var title in titles.OfType<JObject>())
+                {
+                    KeepOnly(title, s_titleMembers);
+                }
+            }
+            if (response[nameof(BoardResponse.boardDetail)] is JObject detail)
+            {
+                KeepOnly(detail, s_detailMembers);
+            }
+        }
+        return root.ToString(Formatting.None);
+    }
+
+    private static void KeepOnly(JObject record, HashSet<string> names)
+    {
+        foreach (var member in record.Properties().Where(p => !names.Contains(p.Name)).ToList())
+        {
+            member.Remove();
+        }
+    }
+
+    private static HashSet<string> FieldNames(Type record) =>
+        record.GetFields(BindingFlags.Instance | BindingFlags.Public).Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>Checks the whole reply first, then replaces titles and details at once; a bad reply changes nothing.</summary>
     private void Store(BoardResponse response)
@@ -202,7 +284,7 @@ public class BoardSystem
             {
                 throw new BoardException(BoardFailure.InvalidReply, "The notice board reply has a title without text.", 200);
             }
-            if (!TryParseTime(title.timerStart, out var start))
+            if (!TryParseStart(title.timerStart, out var start))
             {
                 throw new BoardException(BoardFailure.InvalidReply, $"The notice {title.id} has an unreadable start time.", 200);
             }

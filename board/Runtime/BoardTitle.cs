@@ -8,6 +8,6 @@ public class BoardTitle
     /// <summary>An item name, or a group name, "|" and an item name.</summary>
     public string? title;
 
-    /// <summary>The notice's start, local time, "yyyy-MM-dd HH:mm:ss".</summary>
+    /// <summary>The notice's start, local time: "yyyy-MM-dd HH:mm:ss", or ISO 8601 (with "T", and an offset that is converted to local time).</summary>
     public string? timerStart;
 }

@@ -51,7 +51,8 @@ public static class WebPageReader
             if (!insideBlock && s_textBlocks.Contains(name))
             {
                 var text = ReadableText(child);
-                if (text.Length > 0)
+                // A block of nothing but links is read as those links alone, or their texts would show twice.
+                if (text.Length > 0 && ReadableText(child, skipLinks: true).Length > 0)
                 {
                     blocks.Add(name[0] == 'h'
                         ? new WebPageBlock(WebPageBlockKind.Heading, text, Level: name[1] - '0')
@@ -64,28 +65,30 @@ public static class WebPageReader
         }
     }
 
+    private static bool IsLink(IElement element) => element.LocalName == "a" && element.HasAttribute("href");
+
     private static bool HasScheme(string href)
     {
         var colon = href.IndexOf(':');
         return colon > 0 && char.IsAsciiLetter(href[0]) && href[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
     }
 
-    private static string ReadableText(IElement element)
+    private static string ReadableText(IElement element, bool skipLinks = false)
     {
         var builder = new StringBuilder();
-        Append(element, builder);
+        Append(element, builder, skipLinks);
         return Collapse(builder.ToString());
     }
 
-    private static void Append(INode node, StringBuilder builder)
+    private static void Append(INode node, StringBuilder builder, bool skipLinks)
     {
         foreach (var child in node.ChildNodes)
         {
             if (child is IElement element)
             {
-                if (!s_ignored.Contains(element.LocalName))
+                if (!s_ignored.Contains(element.LocalName) && !(skipLinks && IsLink(element)))
                 {
-                    Append(element, builder);
+                    Append(element, builder, skipLinks);
                 }
             }
             else if (child.NodeType == NodeType.Text)

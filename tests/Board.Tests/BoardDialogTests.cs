@@ -126,7 +126,10 @@ public class BoardDialogTests(LocalServicesFixture services) : IClassFixture<Loc
         var close = Assert.Single(view.Blocks, b => b.Kind == WebPageBlockKind.Link);
         Assert.Equal("board://close?id=1", close.Href);
         Assert.NotNull(view.Panel);
-        Assert.Contains(view.Panel.GetComponentsInChildren<Engine.UI.Text>(), t => t.Content == "Spring");
+        var texts = view.Panel.GetComponentsInChildren<Engine.UI.Text>().Select(t => t.Content).ToList();
+        Assert.Contains("Spring", texts);
+        // The page's close link, alone in its paragraph, is drawn once: as the link.
+        Assert.Single(texts, t => t == "关闭");
 
         view.FollowLink(close.Href!);
         view.RaiseMessage("board://notice/open?name=a%20b&x=1\u0007\n2");
@@ -241,12 +244,53 @@ public class BoardDialogTests(LocalServicesFixture services) : IClassFixture<Loc
         engine.StepUntilCrossThread(() => engine.Logs.AllMessages.Any(m => m.Contains("cannot be refreshed", StringComparison.Ordinal)));
 
         Assert.Equal(["Events", "News"], BoardScene.Labels(BoardScene.Bar(dialog), "Text"));
+        Assert.DoesNotContain(BoardDialog.LoadFailedText, BoardScene.ShownTexts(dialog));
         Assert.ThrowsAny<BoardException>(() =>
         {
             services.Faults.Set("/boardRequest", Fault.Status(500, 1));
             engine.Await(dialog.CheckNew());
         });
         services.Faults.ClearAll();
+    }
+
+    [Fact]
+    public void RequestAndShow_ServicesDown_SaysSoInTheDialogUntilARefreshSucceeds()
+    {
+        using var engine = new TestEngine();
+        engine.Expect("The notice board cannot be refreshed");
+        engine.Await(BoardService.SetAsync(services, BoardService.At(1, "Events|A", s_past)));
+        services.Faults.Set("/boardRequest", Fault.Of(FaultKind.DropConnection, 1));
+        var dialog = BoardScene.Build(services.Url("/boardRequest"));
+
+        dialog.RequestAndShow();
+        engine.StepUntilCrossThread(() => engine.Logs.AllMessages.Any(m => m.StartsWith("The notice board cannot be refreshed: ", StringComparison.Ordinal)));
+
+        Assert.Equal([BoardDialog.LoadFailedText], BoardScene.ShownTexts(dialog));
+
+        dialog.SceneObject.SetActive(false);
+        dialog.RequestAndShow();
+        engine.StepUntilCrossThread(() => dialog.CurrentWebView?.Blocks.Count > 0);
+        Assert.DoesNotContain(BoardDialog.LoadFailedText, BoardScene.ShownTexts(dialog));
+        Assert.Equal(["Events"], BoardScene.Labels(BoardScene.Bar(dialog), "Text"));
+    }
+
+    [Fact]
+    public void Failures_OtherThanTheService_AreLoggedToo()
+    {
+        using var engine = new TestEngine();
+        engine.Expect("The notice board cannot be refreshed");
+        engine.Expect("The notice 2 cannot be fetched");
+        var dialog = Open(engine, "A", "B");
+
+        // A channel the client refuses fails both the refresh nobody awaits and the fetch of an uncached notice.
+        dialog.Channel = null!;
+        dialog.RequestAndShow();
+        BoardScene.Click(BoardScene.Item(dialog, "B"));
+        engine.StepUntil(() => engine.Logs.AllMessages.Count(m => m.Contains("(Parameter 'channel')", StringComparison.Ordinal)) == 2, maxFrames: 10);
+
+        Assert.Contains(engine.Logs.AllMessages, m => m.StartsWith("The notice board cannot be refreshed: ", StringComparison.Ordinal));
+        Assert.Contains(engine.Logs.AllMessages, m => m.StartsWith("The notice 2 cannot be fetched: ", StringComparison.Ordinal));
+        Assert.Equal(["A", "B"], BoardScene.Labels(BoardScene.Content(dialog), "Label"));
     }
 
     [Fact]

@@ -70,6 +70,10 @@ public static class BoardScene
     public static SceneObject Item(BoardDialog dialog, string label) =>
         Content(dialog).Children.Single(c => c.IsAlive && c.Find("Label")!.SceneObject.GetComponent<Text>()!.Content == label).SceneObject;
 
+    /// <summary>The contents of the dialog's texts that are shown (active in the hierarchy).</summary>
+    public static string[] ShownTexts(BoardDialog dialog) =>
+        dialog.SceneObject.GetComponentsInChildren<Text>().Where(t => t.IsAlive && t.SceneObject.ActiveInHierarchy).Select(t => t.Content).ToArray();
+
     public static bool RedPoint(SceneObject tabOrItem) => tabOrItem.Transform.Find("RedPoint")!.SceneObject.ActiveSelf;
 
     public static void Click(SceneObject tabOrItem) => tabOrItem.GetComponent<Toggle>()!.IsOn = true;

@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using System.Text.Json.Nodes;
 using TestSupport;
 
 namespace Board.Tests;
@@ -13,9 +14,12 @@ public static class BoardService
     public static Notice At(int id, string title, DateTime start) => new(id, title, start.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Replaces the notices; run it with <see cref="TestEngine.Await(Task, TimeSpan?)"/> so the engine's context is never waited on.</summary>
-    public static async Task SetAsync(LocalServicesFixture services, params Notice[] notices)
+    public static Task SetAsync(LocalServicesFixture services, params Notice[] notices) => SetAsync(services, null, notices);
+
+    /// <summary>Replaces the notices; the service adds <paramref name="extraMembers"/> to the reply, each title and the detail.</summary>
+    public static async Task SetAsync(LocalServicesFixture services, JsonObject? extraMembers, params Notice[] notices)
     {
-        using var response = await s_http.PutAsJsonAsync(services.Url("/admin/board"), new { notices }).ConfigureAwait(false);
+        using var response = await s_http.PutAsJsonAsync(services.Url("/admin/board"), new { notices, extraMembers }).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Board.Runtime;
 using Engine.Platform;
 using Engine.Storage;
@@ -91,6 +92,47 @@ public class BoardSystemTests(LocalServicesFixture services) : IClassFixture<Loc
         Assert.Same(before, client.Details[5]);
     }
 
+    [Fact]
+    public void BoardRequest_MembersTheRecordsDoNotName_IgnoredWithNamesMatchedExactly()
+    {
+        using var engine = NewEngine();
+        // "ID" and "TimerStart" differ from the records' names only in case: they are other members, not those.
+        var extra = new JsonObject { ["code"] = 0, ["msg"] = "ok", ["ID"] = 7, ["TimerStart"] = "soon", ["list"] = new JsonArray(1, 2) };
+        engine.Await(BoardService.SetAsync(services, extra, BoardService.At(1, "A", s_now), BoardService.At(2, "B", s_now) with { customData = "gift" }));
+        var client = NewClient();
+
+        engine.Await(client.BoardRequest("", 2));
+
+        Assert.Equal([(1, "A"), (2, "B")], client.Titles.Select(t => (t.id, t.title!)));
+        Assert.Equal((2, "gift"), (client.Details[2]!.id, client.Details[2]!.customData));
+    }
+
+    [Theory]
+    [InlineData("2026-12-28 09:30:00")]
+    [InlineData("2026-12-28T09:30:00")]
+    [InlineData("2026-12-28T09:30:00.750")]
+    [InlineData("2026-12-28T01:30:00Z")]
+    [InlineData("2026-12-28T01:30:00.5Z")]
+    [InlineData("2026-12-28T09:30:00+08:00")]
+    [InlineData("2026-12-27T20:30:00-05:00")]
+    public void BoardRequest_StartInIsoForm_ReadAsALocalTimeOfWholeSeconds(string timerStart)
+    {
+        // The wall clock's zone is 8 hours ahead: 2026-12-27 20:00 there.
+        _wallClock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8"));
+        using var engine = NewEngine();
+        Set(engine, services, new BoardService.Notice(1, "Soon", timerStart));
+        var first = NewClient();
+
+        Refresh(engine, first);
+
+        Assert.True(first.HasNewBoard);
+        Assert.Equal("2026-12-28 09:30:00", PersistentSettings.GetString(BoardSystem.LastRequestTimeKey));
+        // The stored whole second is not earlier than the start it came from: the notice is not new again.
+        var second = NewClient();
+        Refresh(engine, second);
+        Assert.False(second.HasNewBoard);
+    }
+
     public static TheoryData<string, BoardService.Notice[]?, Fault?, BoardFailure> BadReplies => new()
     {
         { "duplicate id", [BoardService.At(1, "A", s_now), BoardService.At(1, "B", s_now)], null, BoardFailure.InvalidReply },
@@ -149,6 +191,22 @@ public class BoardSystemTests(LocalServicesFixture services) : IClassFixture<Loc
         Assert.Equal(["second"], calls);
         Assert.Equal([1], client.Titles.Select(t => t.id));
         services.Faults.ClearAll();
+    }
+
+    [Fact]
+    public void BoardRequest_AnswerThereAtOnce_StillEndsAfterTheCallReturns()
+    {
+        using var engine = NewEngine();
+        // Reading a missing file fails before the send returns, as a fast loopback reply can arrive.
+        var client = new BoardSystem("Orvane", "file://" + Path.Combine(engine.DataFolder, "missing", "boardRequest"), TimeSpan.FromSeconds(10));
+        var called = false;
+
+        var request = client.BoardRequest("", callback: () => called = true);
+
+        Assert.False(request.IsCompleted);
+        var error = Assert.Throws<BoardException>(() => engine.Await(request));
+        Assert.Equal(BoardFailure.Transport, error.Failure);
+        Assert.False(called);
     }
 
     [Fact]

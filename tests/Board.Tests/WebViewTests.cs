@@ -16,6 +16,8 @@ public class WebViewTests
         { "<ul><li>One</li><li><p>Two</p></li></ul>", ["ListItem:One", "ListItem:Two"] },
         { "<p>See <a href=\"/more?x=1\">more</a></p><a href=\"board://close?id=3\">Close</a><a>no link</a>",
             ["Paragraph:See more", "Link:more=https://example.com/more?x=1", "Link:Close=board://close?id=3"] },
+        { "<p><a href=\"board://close?id=3\">Close</a></p><li> <a href=\"/a\">A</a> <a href=\"/b\">B</a> </li><p><a>Plain</a></p>",
+            ["Link:Close=board://close?id=3", "Link:A=https://example.com/a", "Link:B=https://example.com/b", "Paragraph:Plain"] },
         { "<div><p>unclosed<p>second", ["Paragraph:unclosed", "Paragraph:second"] },
         { "", [] },
     };

@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
 
 namespace LocalServices.Features;
@@ -14,13 +16,20 @@ namespace LocalServices.Features;
 /// {"boardTitles":[{"id","title","timerStart"}...],"boardDetail":{"id","timerEnd","urlLink","customData"}}: every
 /// notice in the order kept, and the detail of "id" when it is not 0 and listed (no "boardDetail" otherwise). A
 /// title is an item name or "group|item"; Chinese languages get the Chinese texts, others the English ones. A
-/// detail's "urlLink" is GET /boardPage/{id}?lan=..., an HTML page of the notice. PUT /admin/board replaces the
-/// notices with {"notices":[{"id","title","titleEn","timerStart","timerEnd","customData","body":[...],"urlLink"}]}, kept as
-/// given (times are texts, ids may repeat) so a test can make the service answer what it needs.
+/// detail's "urlLink" is GET /boardPage/{id}?lan=..., an HTML page of the notice. A form over 64 KB is answered 413,
+/// whether its length is announced or not. PUT /admin/board replaces the
+/// notices with {"notices":[{"id","title","titleEn","timerStart","timerEnd","customData","body":[...],"urlLink"}],
+/// "extraMembers":{...}}, kept as given (times are texts, ids may repeat) so a test can make the service answer what it
+/// needs; the members of "extraMembers" are added to the reply, to each title and to the detail, beside (never in
+/// place of) their own.
 /// </summary>
 internal sealed class BoardFeature : ILocalServiceFeature
 {
     private const int MaxBodyBytes = 256 * 1024;
+
+    /// <summary>The largest request form; the client's is a few short fields.</summary>
+    private const int MaxFormBytes = 64 * 1024;
+
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     private static readonly JsonSerializerOptions s_json = new()
@@ -31,6 +40,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
 
     private readonly Lock _lock = new();
     private List<Notice> _notices = [];
+    private JsonObject? _extraMembers;
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
@@ -47,7 +57,31 @@ internal sealed class BoardFeature : ILocalServiceFeature
             await BadRequestAsync(http, "the request is not a form");
             return;
         }
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        if (http.Request.ContentLength is > MaxFormBytes)
+        {
+            await TooLargeAsync(http);
+            return;
+        }
+        // A body without a length is held to the same limit as it is read.
+        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
+        {
+            bodyLimit.MaxRequestBodySize = MaxFormBytes;
+        }
+        IFormCollection form;
+        try
+        {
+            form = await http.Request.ReadFormAsync(http.RequestAborted);
+        }
+        catch (BadHttpRequestException exception) when (exception.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await TooLargeAsync(http);
+            return;
+        }
+        catch (InvalidDataException exception)
+        {
+            await BadRequestAsync(http, "the form cannot be read: " + exception.Message);
+            return;
+        }
         var gameType = form["gameType"].ToString();
         var lan = form["lan"].ToString();
         if (gameType.Length == 0 || lan.Length == 0 || !form.ContainsKey("channel"))
@@ -62,9 +96,11 @@ internal sealed class BoardFeature : ILocalServiceFeature
         }
         var chinese = IsChinese(lan);
         List<Notice> notices;
+        JsonObject? extraMembers;
         lock (_lock)
         {
             notices = _notices;
+            extraMembers = _extraMembers;
         }
         var reply = new Reply
         {
@@ -82,8 +118,33 @@ internal sealed class BoardFeature : ILocalServiceFeature
                 customData = detail.customData ?? "",
             };
         }
+        var json = JsonSerializer.SerializeToNode(reply, s_json)!.AsObject();
+        if (extraMembers is not null)
+        {
+            AddMembers(json, extraMembers);
+            foreach (var title in json["boardTitles"]!.AsArray())
+            {
+                AddMembers(title!.AsObject(), extraMembers);
+            }
+            if (json["boardDetail"] is JsonObject detailJson)
+            {
+                AddMembers(detailJson, extraMembers);
+            }
+        }
         http.Response.ContentType = "application/json; charset=utf-8";
-        await http.Response.WriteAsync(JsonSerializer.Serialize(reply, s_json), http.RequestAborted);
+        await http.Response.WriteAsync(json.ToJsonString(s_json), http.RequestAborted);
+    }
+
+    /// <summary>Adds the members a record does not have itself (names compared exactly).</summary>
+    private static void AddMembers(JsonObject record, JsonObject members)
+    {
+        foreach (var (name, value) in members)
+        {
+            if (!record.ContainsKey(name))
+            {
+                record[name] = value?.DeepClone();
+            }
+        }
     }
 
     private Task PageAsync(HttpContext http, int id)
@@ -129,6 +190,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
     private async Task ReplaceAsync(HttpContext http)
     {
         List<Notice> notices;
+        JsonObject? extraMembers;
         try
         {
             if (http.Request.ContentLength is > MaxBodyBytes)
@@ -141,6 +203,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
             {
                 throw new JsonException("every notice needs a title");
             }
+            extraMembers = set.extraMembers;
         }
         catch (JsonException exception)
         {
@@ -150,8 +213,15 @@ internal sealed class BoardFeature : ILocalServiceFeature
         lock (_lock)
         {
             _notices = notices;
+            _extraMembers = extraMembers;
         }
         http.Response.StatusCode = StatusCodes.Status204NoContent;
+    }
+
+    private static Task TooLargeAsync(HttpContext http)
+    {
+        http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+        return http.Response.WriteAsync($"the form is larger than {MaxFormBytes} bytes", http.RequestAborted);
     }
 
     private static Task BadRequestAsync(HttpContext http, string message)
@@ -177,6 +247,9 @@ internal sealed class BoardFeature : ILocalServiceFeature
     private sealed class NoticeSet
     {
         public List<Notice>? notices { get; set; }
+
+        /// <summary>Members the reply records do not have, added to every record of each reply.</summary>
+        public JsonObject? extraMembers { get; set; }
     }
 
     private sealed class Notice
