@@ -30,11 +30,20 @@ public sealed class DialogKeys : SceneBehaviour, IUiEventHandler
     /// <summary>Whether either button can be clicked now: the dialog still waits for an answer.</summary>
     public bool IsWaiting => CanClick(m_Submit) || CanClick(m_Cancel);
 
-    /// <summary>Gives <paramref name="dialog"/> (the object of the dialog's canvas) its keys, adding the component once.</summary>
+    /// <summary>Gives the dialog at <paramref name="dialog"/> its keys, on the object of the sorting canvas it is drawn in (its own, or the nearest above); the component is added once.</summary>
     public static DialogKeys Set(SceneObject dialog, Button? submit, Button? cancel)
     {
         ArgumentNullException.ThrowIfNull(dialog);
-        var keys = dialog.GetComponent<DialogKeys>() ?? dialog.AddComponent<DialogKeys>();
+        var holder = dialog;
+        for (Transform? t = dialog.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { IsSortingRoot: true })
+            {
+                holder = t.SceneObject;
+                break;
+            }
+        }
+        var keys = holder.GetComponent<DialogKeys>() ?? holder.AddComponent<DialogKeys>();
         keys.m_Submit = submit;
         keys.m_Cancel = cancel;
         return keys;
