@@ -30,23 +30,28 @@ public sealed class DialogKeys : SceneBehaviour, IUiEventHandler
     /// <summary>Whether either button can be clicked now: the dialog still waits for an answer.</summary>
     public bool IsWaiting => CanClick(m_Submit) || CanClick(m_Cancel);
 
-    /// <summary>Gives the dialog at <paramref name="dialog"/> its keys, on the object of the sorting canvas it is drawn in (its own, or the nearest above); the component is added once.</summary>
+    /// <summary>Gives the dialog at <paramref name="dialog"/> its keys, on its own canvas's object, else on the nearest sorting canvas above it; the component is added once.</summary>
     public static DialogKeys Set(SceneObject dialog, Button? submit, Button? cancel)
     {
         ArgumentNullException.ThrowIfNull(dialog);
-        var holder = dialog;
-        for (Transform? t = dialog.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<Canvas>() is { IsSortingRoot: true })
-            {
-                holder = t.SceneObject;
-                break;
-            }
-        }
+        var holder = dialog.GetComponent<Canvas>() is null ? SortingCanvasAbove(dialog) ?? dialog : dialog;
         var keys = holder.GetComponent<DialogKeys>() ?? holder.AddComponent<DialogKeys>();
         keys.m_Submit = submit;
         keys.m_Cancel = cancel;
         return keys;
+    }
+
+    // A canvas of the dialog's own counts even before it sorts on its own (a form's is switched to it as the form opens).
+    private static SceneObject? SortingCanvasAbove(SceneObject dialog)
+    {
+        for (var t = dialog.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { IsSortingRoot: true })
+            {
+                return t.SceneObject;
+            }
+        }
+        return null;
     }
 
     public bool HandlesEvent(EventTriggerType kind) => kind switch
