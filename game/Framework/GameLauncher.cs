@@ -15,8 +15,10 @@ namespace Orvane.Framework;
 /// <summary>The game's launcher: the loading bar, the retry and download dialogs, download progress, and the hook that creates the hot-update game's entry.</summary>
 /// <remarks>
 /// Sits on the first scene's start-up object in place of the framework's launcher. The panel, its text and its two
-/// buttons are fields set in the scene. With the player's <c>--yes</c> every dialog is answered by a click on its
-/// confirm button through the input stage. Main thread only; the dialogs wait for clicks without blocking the loop.
+/// buttons are fields set in the scene; Enter clicks the confirm button and Escape the cancel button. With the
+/// player's <c>--yes</c> every dialog is answered by a click on its confirm button through the input stage; without it,
+/// a run with no window puts the question to the event system's dialog prompt (the terminal). Main thread only; the
+/// dialogs wait for clicks without blocking the loop.
 /// </remarks>
 public partial class GameLauncher : Launcher
 {

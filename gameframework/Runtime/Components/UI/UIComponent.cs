@@ -13,6 +13,8 @@ namespace Tavik.Framework.Runtime.UI;
 /// <para>Created by the hand-over with the first scene's <see cref="UIConfig"/>. Each form type has one record; the open
 /// list (bottom first) fixes the drawing order, entry i sorting at i × 100. The shared mask has at most one entry in
 /// the open list, directly below the topmost open form that needs it, and leaves the list (hidden) when none does.</para>
+/// <para>The cancel key (Escape) closes the top screen when another screen stays (<see cref="FormKeys"/>); what lies
+/// below the shared mask takes no key.</para>
 /// <para>Main thread only; the catalog's completions run on the main thread in a later frame.</para>
 /// </remarks>
 [ComponentConfig(typeof(UIConfig))]
