@@ -106,6 +106,10 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
         {
             Log.Error("Start-up stopped: " + exception.Message);
         }
+        catch (OperationCanceledException) when (DestroyCancellationToken.IsCancellationRequested)
+        {
+            // The run ended while start-up waited (a retry's back-off): nothing is left to start.
+        }
     }
 
     private async Task StartUpAsync()
