@@ -150,6 +150,11 @@ namespace Player
                 {
                     runner.Host = host;
                 }
+                if (!host.HasScreen && runner is null && !options.ConfirmDialogs)
+                {
+                    // Nobody can click: the launcher's dialogs go to the terminal, or say how to get past them.
+                    runtime.UserInterface.Events.DialogPrompt = new TerminalDialogPrompt(runtime.UserInterface.Events, runtime.MainThread, Console.In, Console.Error, inputIsTerminal: !Console.IsInputRedirected);
+                }
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {
                     const string needsWindow = "--screenshot needs a window; this run is headless.";

@@ -38,6 +38,9 @@ public sealed class EventSystem
         _ui = ui;
     }
 
+    /// <summary>Where dialogs that wait for their user are also put when no window shows them (the player's terminal); null puts them nowhere else.</summary>
+    public IDialogPrompt? DialogPrompt { get; set; }
+
     /// <summary>The selected object (the last pressed selectable), or null.</summary>
     public SceneObject? SelectedObject { get; private set; }
 
@@ -188,16 +191,63 @@ public sealed class EventSystem
                     _data.MoveDirection = frame.Move;
                     SendTo(selected, EventTriggerType.Move);
                 }
-                if (frame.Submit)
-                {
-                    SendTo(selected, EventTriggerType.Submit);
-                }
-                if (frame.Cancel)
-                {
-                    SendTo(selected, EventTriggerType.Cancel);
-                }
             }
         }
+        if (frame.Submit)
+        {
+            SendKey(EventTriggerType.Submit);
+        }
+        if (frame.Cancel)
+        {
+            SendKey(EventTriggerType.Cancel);
+        }
+    }
+
+    /// <summary>Gives a submit or cancel key to the topmost hit-tested canvas that takes it: on the canvas that holds the selected object, the selected object first, then the canvas's own object.</summary>
+    /// <remarks>So an open dialog takes the keys before a button selected on a screen below it. A selection on no hit-tested canvas still gets them last.</remarks>
+    private void SendKey(EventTriggerType kind)
+    {
+        var selected = SelectedObject is { IsAlive: true } s ? s : null;
+        var selectedRoot = selected is null ? null : SortingRootOf(selected);
+        var roots = _ui.SortingRoots();
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var canvas = roots[i];
+            if (canvas.GetComponent<GraphicRaycaster>() is not { Enabled: true } || !BlocksFromAbove(canvas.Transform))
+            {
+                continue;
+            }
+            if (selected is not null && ReferenceEquals(canvas, selectedRoot))
+            {
+                if (HasHandler(selected, kind))
+                {
+                    SendTo(selected, kind);
+                    return;
+                }
+                selected = null;
+            }
+            if (HasHandler(canvas.SceneObject, kind))
+            {
+                SendTo(canvas.SceneObject, kind);
+                return;
+            }
+        }
+        if (selected is not null && HasHandler(selected, kind))
+        {
+            SendTo(selected, kind);
+        }
+    }
+
+    private static Canvas? SortingRootOf(SceneObject sceneObject)
+    {
+        for (Transform? t = sceneObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { IsSortingRoot: true } canvas)
+            {
+                return canvas;
+            }
+        }
+        return null;
     }
 
     private void Press(SceneObject? hitObject, Vec2 position)

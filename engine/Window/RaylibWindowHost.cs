@@ -47,6 +47,8 @@ public sealed class RaylibWindowHost : WindowHostBase
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(configuration.OpenFlags);
         Raylib.InitWindow(width, height, title);
+        // Escape is the cancel key of dialogs and screens, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened.");

@@ -15,8 +15,10 @@ namespace Orvane.Framework;
 /// <summary>The game's launcher: the loading bar, the retry and download dialogs, download progress, and the hook that creates the hot-update game's entry.</summary>
 /// <remarks>
 /// Sits on the first scene's start-up object in place of the framework's launcher. The panel, its text and its two
-/// buttons are fields set in the scene. With the player's <c>--yes</c> every dialog is answered by a click on its
-/// confirm button through the input stage. Main thread only; the dialogs wait for clicks without blocking the loop.
+/// buttons are fields set in the scene; Enter clicks the confirm button and Escape the cancel button. With the
+/// player's <c>--yes</c> every dialog is answered by a click on its confirm button through the input stage; without it,
+/// a run with no window puts the question to the event system's dialog prompt (the terminal). Main thread only; the
+/// dialogs wait for clicks without blocking the loop.
 /// </remarks>
 public partial class GameLauncher : Launcher
 {
@@ -29,7 +31,17 @@ public partial class GameLauncher : Launcher
     /// <summary>The type the game's entry hook creates in each hot-update game assembly.</summary>
     public const string GameMainTypeName = "Orvane.Entity.GameMain";
 
+    /// <summary>The network question's text (after a check that failed for want of network).</summary>
+    public const string NetworkErrorText = "当前网络不可用，请检查网络设置后重试！";
+
+    /// <summary>The retry question's text after a downloaded file failed its check: the network works, what arrived is damaged.</summary>
+    public const string DamagedContentText = "下载的更新内容已损坏（校验未通过），请重试！";
+
+    /// <summary>How many failed update checks a run without a user (<c>--yes</c>) makes before its start-up stops.</summary>
+    public const int TriesWithoutUser = 3;
+
     private static readonly Func<Task> s_createGameMain = CreateGameMain;
+    private int _failedChecks;
 
     /// <summary>The dialog panel, shown and hidden as a whole.</summary>
     [SerializeField]
@@ -66,19 +78,35 @@ public partial class GameLauncher : Launcher
         base.OnSceneStart();
     }
 
-    /// <summary>Asks whether to retry after the network was unavailable: true after the confirm button, false after the cancel button.</summary>
-    /// <remarks>The cancel button keeps its earlier listeners: one left by the download question still quits the application.</remarks>
+    /// <summary>Asks whether to retry after the update check failed: true after the confirm button, false after the cancel button.</summary>
+    /// <remarks>
+    /// The text names the network, or damaged content when a downloaded file failed its check. The cancel button keeps
+    /// its earlier listeners: one left by the download question still quits the application. A run without a user
+    /// (<c>--yes</c>) retries after 1 s, then 2 s of unscaled time, and at the <see cref="TriesWithoutUser"/>th failure
+    /// answers false with one line naming the cause, so its start-up ends as a failed one does.
+    /// </remarks>
     protected override async Task<bool> HandleNetworkError()
     {
-        var (panelObject, text, confirm, cancel) = RequireDialog();
+        var failure = LastUpdateFailure;
+        if (ConfirmDialogs)
+        {
+            _failedChecks++;
+            if (_failedChecks >= TriesWithoutUser)
+            {
+                Log.Error($"Start-up stopped: the update check failed {_failedChecks} times in a run without a user (--yes): {failure?.Message ?? "no cause was reported"}");
+                return false;
+            }
+            await EngineTasks.Delay(TimeSpan.FromSeconds(1 << (_failedChecks - 1)), ignoreTimeScale: true, DestroyCancellationToken);
+        }
+        var (panelObject, text, confirm, cancel, keys) = RequireDialog();
         var retry = false;
         panelObject.SetActive(true);
-        text.Content = "当前网络不可用，请检查网络设置后重试！";
+        text.Content = failure is { ContentDamaged: true } ? DamagedContentText : NetworkErrorText;
         confirm.SceneObject.SetActive(true);
         confirm.OnClick.RemoveAllListeners();
         confirm.OnClick.AddListener(() => retry = true);
         cancel.SceneObject.SetActive(true);
-        await NextClickAsync(confirm, cancel);
+        await NextClickAsync(confirm, cancel, text.Content, keys);
         panelObject.SetActive(false);
         return retry;
     }
@@ -87,7 +115,7 @@ public partial class GameLauncher : Launcher
     /// <remarks>The panel stays visible; the download steps hide its buttons and later the panel.</remarks>
     public override Task<bool> DisplayNeedDownloadDialog(float mb)
     {
-        var (panelObject, text, confirm, cancel) = RequireDialog();
+        var (panelObject, text, confirm, cancel, keys) = RequireDialog();
         // A second click never answers twice.
         var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         panelObject.SetActive(true);
@@ -102,7 +130,7 @@ public partial class GameLauncher : Launcher
             Application.Quit();
             answer.TrySetResult(false);
         });
-        ConfirmWithoutUser(confirm);
+        AnswerWithoutPointer(text.Content, keys);
         return answer.Task;
     }
 
@@ -196,17 +224,20 @@ public partial class GameLauncher : Launcher
     // Only the live hot code: a discarded load attempt must never make a second entry.
     private static IReadOnlyList<Assembly> EntryCandidates() => EngineRuntime.Require().HotCode.LiveAssemblies;
 
-    private (SceneObject Panel, Text Text, Button Confirm, Button Cancel) RequireDialog()
+    private static bool ConfirmDialogs => EngineRuntime.Require().Options.ConfirmDialogs;
+
+    /// <summary>The dialog's parts; the panel takes the submit key for the confirm button and the cancel key for the cancel button.</summary>
+    private (SceneObject Panel, Text Text, Button Confirm, Button Cancel, DialogKeys Keys) RequireDialog()
     {
         if (panel is null || txt is null || submit is null || cancle is null)
         {
             throw new InvalidOperationException("GameLauncher needs its panel, txt, submit and cancle fields set in the scene.");
         }
-        return (panel.SceneObject, txt, submit, cancle);
+        return (panel.SceneObject, txt, submit, cancle, DialogKeys.Set(panel.SceneObject, submit, cancle));
     }
 
     /// <summary>Completes at the next click of either button; listeners added earlier run first.</summary>
-    private Task NextClickAsync(Button confirm, Button cancel)
+    private Task NextClickAsync(Button confirm, Button cancel, string question, DialogKeys keys)
     {
         var clicked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Action? done = null;
@@ -218,17 +249,20 @@ public partial class GameLauncher : Launcher
         };
         confirm.OnClick.AddListener(done);
         cancel.OnClick.AddListener(done);
-        ConfirmWithoutUser(confirm);
+        AnswerWithoutPointer(question, keys);
         return clicked.Task;
     }
 
-    /// <summary>With the player's <c>--yes</c>, clicks the confirm button through the input stage.</summary>
-    private static void ConfirmWithoutUser(Button confirm)
+    /// <summary>With the player's <c>--yes</c>, clicks the confirm button through the input stage; otherwise puts the question to the dialog prompt, when there is one.</summary>
+    private static void AnswerWithoutPointer(string question, DialogKeys keys)
     {
-        if (EngineRuntime.Require().Options.ConfirmDialogs)
+        var events = UserInterface.Current.Events;
+        if (ConfirmDialogs)
         {
             Log.Info("--yes: confirming the dialog");
-            UserInterface.Current.Events.QueueClick(confirm.SceneObject);
+            events.QueueClick(keys.Submit!.SceneObject);
+            return;
         }
+        events.DialogPrompt?.DialogOpened(question, keys);
     }
 }

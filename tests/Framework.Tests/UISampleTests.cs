@@ -294,6 +294,35 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         Assert.Equal(s_menuPanel, Probe(420, 360));
     }
 
+    [Fact]
+    public void Sample_Keys_EscapeClosesTheTopScreenOrCancelsAndEnterConfirmsTheDialog()
+    {
+        StartToMenu();
+        void Key(bool submit, Func<bool> until)
+        {
+            // Enter or Escape, through the input stage as the keyboard and the script's key step give them.
+            var frame = _engine.Runtime.Time.FrameCount + 1;
+            _ = submit ? _host.Script.Submit(frame) : _host.Script.Cancel(frame);
+            _engine.StepUntil(until, maxFrames: 20);
+        }
+
+        // The main menu has nothing below it to go back to: Escape leaves it open.
+        Key(false, () => !_host.Script.HasPending);
+        _engine.Step(2);
+        Assert.Equal("HudForm:0 MainMenuForm:100", OpenForms());
+
+        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click(Menu + "Shop", () => OpenForms() == "HudForm:0 ShopForm:100");
+        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+
+        Click(Menu + "Quit", () => OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
+        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        // The Quit button below stays selected; Enter still goes to the dialog on top.
+        Click(Menu + "Quit", () => OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
+        Key(true, () => Engine.Platform.Application.IsQuitRequested);
+    }
+
     /// <summary>The notice board dialog once the button has built it, open or closed.</summary>
     private static BoardDialog? BuiltBoard() => SceneObject.Find("NoticeBoardCanvas/NoticeButton")!.GetComponent<BoardDialogOpener>()!.Dialog;
 

@@ -6,6 +6,7 @@ using Engine.UI;
 using Engine.Window;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Framework;
+using Tavik.Framework.Runtime;
 using TestSupport;
 
 namespace Game.Tests;
@@ -27,6 +28,8 @@ public sealed class GameLauncherTests : IDisposable
     {
         Confirm,
         Cancel,
+        SubmitKey,
+        CancelKey,
     }
 
     private TestEngine Engine => _engine!;
@@ -62,6 +65,14 @@ public sealed class GameLauncherTests : IDisposable
 
     private void ClickButton(Click click)
     {
+        if (click is Click.SubmitKey or Click.CancelKey)
+        {
+            // Enter or Escape, through the input stage as the keyboard and the script's key step give them.
+            var frame = Engine.Runtime.Time.FrameCount + 1;
+            _ = click == Click.SubmitKey ? _host!.Script.Submit(frame) : _host!.Script.Cancel(frame);
+            Engine.Step(2);
+            return;
+        }
         var button = click == Click.Confirm ? Launcher.submit! : Launcher.cancle!;
         // Through the input stage and hit-testing, as a pointer would.
         UserInterface.Current.Events.QueueClick(button.SceneObject);
@@ -112,6 +123,12 @@ public sealed class GameLauncherTests : IDisposable
         { "download 1.5", [Click.Confirm, Click.Cancel], true, "检测到新版本内容需要更新, 预计更新大小: 1.50MB", true, 1 },
         { "download 1.5, then network", [Click.Confirm, Click.Cancel], false, "当前网络不可用，请检查网络设置后重试！", false, 1 },
         { "download 1.5, then network", [Click.Cancel, Click.Cancel], false, "当前网络不可用，请检查网络设置后重试！", false, 1 },
+        { "network", [Click.SubmitKey], true, "当前网络不可用，请检查网络设置后重试！", false, 0 },
+        { "network", [Click.CancelKey], false, "当前网络不可用，请检查网络设置后重试！", false, 0 },
+        { "download 1.5", [Click.SubmitKey], true, "检测到新版本内容需要更新, 预计更新大小: 1.50MB", true, 0 },
+        { "download 1.5", [Click.CancelKey], false, "检测到新版本内容需要更新, 预计更新大小: 1.50MB", true, 1 },
+        // A downloaded file that failed its check: the network is fine, the question says what arrived is damaged.
+        { "damaged", [Click.Confirm], true, "下载的更新内容已损坏（校验未通过），请重试！", false, 0 },
     };
 
     /// <remarks>"download, then network": the first click answers the download question, the second the network one.</remarks>
@@ -136,6 +153,10 @@ public sealed class GameLauncherTests : IDisposable
         }
         else
         {
+            if (question == "damaged")
+            {
+                Launcher.Failure = new UpdateFailure("Download failed: A.0123.bytes: the downloaded content is damaged (MD5 mismatch)", ContentDamaged: true);
+            }
             asked = Launcher.AskNetworkErrorAsync();
         }
         Assert.True(PanelShown);
@@ -176,8 +197,33 @@ public sealed class GameLauncherTests : IDisposable
     {
         Start(confirmDialogs: true);
         var asked = question == "network" ? Launcher.AskNetworkErrorAsync() : Launcher.DisplayNeedDownloadDialog(2f);
-        Assert.True(Engine.Await(asked, maxFrames: 10));
+        // The first retry of a run without a user waits 1 s.
+        Assert.True(Engine.Await(asked, maxFrames: 80));
         Assert.Equal(0, QuitLines);
+    }
+
+    [Fact]
+    public void Yes_NoNetwork_ChecksThreeTimesWithABackOffThenStopsStartUpNamingTheCause()
+    {
+        var scene = LaunchScene.Text.Replace("\"m_EnableHotFix\":false", "\"m_EnableHotFix\":true", StringComparison.Ordinal);
+        _engine = NewEngine(o => o with { ConfirmDialogs = true, NetworkReachability = NetworkReachability.NotReachable, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
+        _engine.Expect("没有网络： 后续不会更新catalog");
+        _engine.Expect("Start-up stopped: ");
+        _host = new HeadlessWindowHost();
+        _host.Attach(_engine.Runtime);
+        SceneManager.LoadSceneFromText("Launch", scene);
+
+        var frames = 0;
+        _engine.StepUntil(() => { frames++; return Application.IsQuitRequested; }, maxFrames: 600);
+
+        Assert.Equal(3, _engine.Logs.Entries.Count(e => e.Message == "没有网络： 后续不会更新catalog"));
+        Assert.Equal(2, _engine.Logs.Entries.Count(e => e.Message == "--yes: confirming the dialog"));
+        // 1 s, then 2 s of unscaled time between the tries.
+        Assert.True(frames >= 180, $"quit after {frames} frames");
+        Assert.Equal(["Start-up stopped: the update check failed 3 times in a run without a user (--yes): the device reports no network"],
+            _engine.Logs.Entries.Where(e => e.Level == global::Engine.Logging.LogLevel.Error).Select(e => e.Message));
+        Assert.DoesNotContain("Start-up finished", _engine.Logs.AllMessages);
     }
 
     [Fact]

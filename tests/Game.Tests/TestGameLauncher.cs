@@ -6,4 +6,10 @@ namespace Game.Tests;
 public sealed class TestGameLauncher : GameLauncher
 {
     public Task<bool> AskNetworkErrorAsync() => HandleNetworkError();
+
+    /// <summary>Stands for the update check's report of why it failed.</summary>
+    public Tavik.Framework.Runtime.UpdateFailure? Failure
+    {
+        set => LastUpdateFailure = value;
+    }
 }

@@ -84,11 +84,27 @@ public sealed class AssemblyLoadTests(LocalServicesFixture services) : IClassFix
         File.WriteAllBytes(cacheFile, new byte[changed.Info.Size]);
         world.Engine.Expect("检测更新异常：");
         world.Engine.Expect("数据：");
+        world.Engine.Expect("Start-up goes on with the content shipped in the package");
 
         world.Launcher.DialogSizes.Clear();
-        Assert.True(world.Check());
+        var error = new StringWriter();
+        var console = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.True(world.Check());
+        }
+        finally
+        {
+            Console.SetError(console);
+        }
 
         Assert.Contains(world.Engine.Logs.AllMessages, m => m.StartsWith("数据：", StringComparison.Ordinal) && m.EndsWith("错误，删除直接用streaming内的", StringComparison.Ordinal));
+        // Besides the record's Chinese lines, one plain line in the log and on standard error: what runs, and why.
+        var why = $"Start-up goes on with the content shipped in the package (version 1.0.0: {HotUpdateWorld.FileName(shipped.Info)}): "
+            + $"The cached assembly file {HotUpdateWorld.FileName(changed.Info)} is damaged (MD5 mismatch)";
+        Assert.Single(world.Engine.Logs.AllMessages, m => m == why);
+        Assert.Equal(why + Environment.NewLine, error.ToString());
         Assert.Equal(["Assembly-Script"], EngineRuntime.Require().HotCode.LiveAssemblies.Select(a => a.GetName().Name));
         Assert.Equal(shipped.Info.Md5, HotUpdateWorld.CachedRecord()!.DllHashs["assembly-Script"].Md5);
 
@@ -110,6 +126,7 @@ public sealed class AssemblyLoadTests(LocalServicesFixture services) : IClassFix
         File.WriteAllText(Path.Combine(world.CacheDll, "VersionInfo.json"), cachedText);
         world.Engine.Expect("检测更新异常：");
         world.Engine.Expect("数据：" + cachedText + "错误，删除直接用streaming内的");
+        world.Engine.Expect("Start-up goes on with the content shipped in the package (version 1.0.0: ");
 
         Assert.True(world.Check());
 

@@ -186,6 +186,9 @@ public class TestLauncher : Launcher
     public readonly List<long> Progress = [];
     public bool AcceptDownload = true;
 
+    /// <summary>Why the last check answered false.</summary>
+    public UpdateFailure? Failure => LastUpdateFailure;
+
     public void Prepare()
     {
         ReadBuiltInBundle();

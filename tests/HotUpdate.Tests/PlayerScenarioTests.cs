@@ -69,6 +69,28 @@ public sealed class PlayerFaultScenarioTests
     }
 
     [Fact]
+    public async Task Player_YesAndADownloadThatNeverVerifies_TriesThreeTimesThenStopsWithTheCauseAndExitsOne()
+    {
+        await using var scratch = await ScratchServices.StartAsync();
+        var file = Directory.GetFiles(Path.Combine(scratch.Root, "official", "Dll"), "Assembly-Script.*.bytes").Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[100] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+
+        // No --frames: the run must end by itself.
+        var run = PlayerProcess.Run(["--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        var lines = run.Output.Split('\n');
+        Assert.Equal(3, lines.Count(l => l.Contains("Downloading Assembly-Script.", StringComparison.Ordinal)));
+        var damaged = $"Download failed: {Path.GetFileName(file)}: the downloaded content is damaged (MD5 mismatch)";
+        Assert.Equal(3, lines.Count(l => l.EndsWith("[Warning] " + damaged, StringComparison.Ordinal)));
+        Assert.Single(lines, l => l.EndsWith("[Error] Start-up stopped: the update check failed 3 times in a run without a user (--yes): " + damaged, StringComparison.Ordinal));
+        Assert.DoesNotContain("Start-up finished", run.Output);
+        Assert.Contains("Player: start-up did not finish", run.Error);
+    }
+
+    [Fact]
     public async Task Player_CachedAssemblyCorrupted_StartsOnShippedThenFetchesAgain()
     {
         await using var scratch = await ScratchServices.StartAsync();
@@ -83,6 +105,7 @@ public sealed class PlayerFaultScenarioTests
 
         Assert.True(fallback.ExitCode == 0, fallback.ToString());
         Assert.Contains("检测更新异常：", fallback.Output);
+        Assert.Contains($"Start-up goes on with the content shipped in the package (version 1.0.0: Assembly-Script.", fallback.Error);
         Assert.Contains("错误，删除直接用streaming内的", fallback.Output);
         Assert.Contains("Start-up finished", fallback.Output);
 

@@ -114,13 +114,14 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
 
     public enum RemoteFault { Missing, OneByteShort, WrongBytes, BadSignature, Stalled }
 
+    /// <remarks>The cause: the file and the transport error, or that what arrived is damaged and by which check; said once, in the log only.</remarks>
     [Theory]
-    [InlineData(RemoteFault.Missing)]
-    [InlineData(RemoteFault.OneByteShort)]
-    [InlineData(RemoteFault.WrongBytes)]
-    [InlineData(RemoteFault.BadSignature)]
-    [InlineData(RemoteFault.Stalled)]
-    public void Check_ChangedAssemblyFailsToArriveSound_AnswersFalseWritesNothingKeepsRecord(RemoteFault fault)
+    [InlineData(RemoteFault.Missing, ": HTTP/1.1 404", false)]
+    [InlineData(RemoteFault.OneByteShort, ": the downloaded content is damaged (size mismatch: ", true)]
+    [InlineData(RemoteFault.WrongBytes, ": the downloaded content is damaged (MD5 mismatch)", true)]
+    [InlineData(RemoteFault.BadSignature, ": the downloaded content is damaged (signature mismatch (the signature does not verify))", true)]
+    [InlineData(RemoteFault.Stalled, ": Request timeout", false)]
+    public void Check_ChangedAssemblyFailsToArriveSound_AnswersFalseWritesNothingKeepsRecord(RemoteFault fault, string cause, bool damaged)
     {
         var (world, files) = InStep(services);
         using (world)
@@ -156,17 +157,32 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
                 services.Faults.Set("/content/" + world.Channel + "/Dll/" + HotUpdateWorld.FileName(info), Fault.Delayed(TimeSpan.FromSeconds(20)));
             }
 
-            Assert.False(world.Check());
+            var output = new StringWriter();
+            var console = Console.Out;
+            Console.SetOut(output);
+            try
+            {
+                Assert.False(world.Check());
+            }
+            finally
+            {
+                Console.SetOut(console);
+            }
 
             Assert.False(File.Exists(Path.Combine(world.CacheDll, HotUpdateWorld.FileName(info))));
             Assert.Null(HotUpdateWorld.CachedRecord());
             Assert.Empty(HotCode.LiveAssemblies);
+            var line = Assert.Single(world.Engine.Logs.AllMessages, m => m.StartsWith("Download failed: ", StringComparison.Ordinal));
+            Assert.StartsWith("Download failed: " + HotUpdateWorld.FileName(info) + cause, line);
+            Assert.Equal(new UpdateFailure(line, damaged), world.Launcher.Failure);
+            Assert.DoesNotContain("Download failed", output.ToString());
         }
     }
 
     public enum ServiceFault { Unreachable, ErrorStatus, Empty, NonJson, Truncated, Stalled, NotNormal, NoRecord }
 
     [Theory]
+    [InlineData(ServiceFault.Unreachable)]
     [InlineData(ServiceFault.ErrorStatus)]
     [InlineData(ServiceFault.Empty)]
     [InlineData(ServiceFault.NonJson)]
@@ -183,6 +199,9 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
             world.Publish(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", changed.Info)), changed);
             switch (fault)
             {
+                case ServiceFault.Unreachable:
+                    services.Faults.Set("/checkupdate", Fault.Of(FaultKind.DropConnection));
+                    break;
                 case ServiceFault.ErrorStatus:
                     services.Faults.Set("/checkupdate", Fault.Status(503));
                     break;
@@ -216,6 +235,9 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
                 var reported = world.Engine.Logs.AllMessages.Any(m => m.StartsWith("CheckServerInfo Post error: ", StringComparison.Ordinal));
                 Assert.Equal(fault == ServiceFault.NonJson, reported);
             }
+            // No answer at all is said too, naming where the check went.
+            var silent = world.Engine.Logs.AllMessages.Count(m => m.StartsWith($"CheckServerInfo: the update service at POST {services.Url("/checkupdate")} did not answer (", StringComparison.Ordinal));
+            Assert.Equal(fault is ServiceFault.Unreachable or ServiceFault.Stalled ? 1 : 0, silent);
             Assert.Empty(world.Launcher.DialogSizes);
             Assert.Equal(["Assembly-Script"], HotCode.LiveAssemblies.Select(a => a.GetName().Name));
             Assert.False(File.Exists(Path.Combine(world.CacheDll, HotUpdateWorld.FileName(changed.Info))));

@@ -18,6 +18,8 @@ internal sealed class PlayerProcess : IDisposable
         _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_error, e.Data);
         _process.Start();
+        // Standard input is an empty pipe, never the terminal the tests run in: the player sees no user there.
+        _process.StandardInput.Close();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -69,6 +71,7 @@ internal sealed class PlayerProcess : IDisposable
         settings ??= new PlayerRunSettings();
         var start = new ProcessStartInfo
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

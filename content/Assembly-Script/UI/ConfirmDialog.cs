@@ -5,7 +5,7 @@ using Tavik.Framework.Runtime.UI;
 
 namespace Orvane.UI;
 
-/// <summary>A masked question: the shared mask darkens and blocks what lies below while it is open.</summary>
+/// <summary>A masked question: the shared mask darkens and blocks what lies below while it is open; Enter answers yes, Escape no.</summary>
 public sealed class ConfirmDialog : UIFormBase
 {
     private Text? _message;
@@ -15,8 +15,12 @@ public sealed class ConfirmDialog : UIFormBase
     public override void InstallField()
     {
         _message = FormWidgets.Find<Text>(Transform, "Panel/Message");
-        FormWidgets.Button(Transform, "Panel/Yes").OnClick.AddListener(Application.Quit);
-        FormWidgets.Button(Transform, "Panel/No").OnClick.AddListener(() => CoreHotFix.UI!.Close<ConfirmDialog>());
+        var yes = FormWidgets.Button(Transform, "Panel/Yes");
+        var no = FormWidgets.Button(Transform, "Panel/No");
+        yes.OnClick.AddListener(Application.Quit);
+        no.OnClick.AddListener(() => CoreHotFix.UI!.Close<ConfirmDialog>());
+        // Enter answers yes, Escape no.
+        DialogKeys.Set(SceneObject, yes, no);
     }
 
     public override void OnOpen(object? userData)

@@ -28,11 +28,14 @@ public sealed class ShopForm : UIFormBase
         {
             FormWidgets.Button(Transform, item.Path).OnClick.AddListener(() => Buy(item));
         }
-        FormWidgets.Button(Transform, "Back").OnClick.AddListener(() =>
+        var back = FormWidgets.Button(Transform, "Back");
+        back.OnClick.AddListener(() =>
         {
             CoreHotFix.UI!.Close<ShopForm>();
             CoreHotFix.UI.Open<MainMenuForm>(OpenMode.Cover, null);
         });
+        // Nothing lies below to close back to: Escape does what Back does.
+        DialogKeys.Set(SceneObject, null, back);
     }
 
     public override void OnOpen(object? userData)

@@ -6,22 +6,23 @@ namespace Tavik.Framework.Runtime;
 /// <remarks>Thread-safe for one key per caller; every check is over the stored bytes, before decryption.</remarks>
 internal static class DllVerifier
 {
-    /// <summary>Why the bytes do not match the entry, or null when they do. A bad signature counts as an MD5 mismatch.</summary>
+    /// <summary>The check the bytes fail ("MD5 mismatch", a size or the signature), or null when they match the entry.</summary>
+    /// <remarks>A bad signature is handled as an MD5 mismatch is; only its text names the signature.</remarks>
     public static string? FindMismatch(ReadOnlySpan<byte> stored, DllInfo info, ECDsa signatureKey)
     {
         if (stored.Length != info.Size)
         {
-            return $"{info.Name}: {stored.Length} bytes, the record says {info.Size}";
+            return $"size mismatch: {stored.Length} bytes, the record says {info.Size}";
         }
         Span<byte> hash = stackalloc byte[16];
         MD5.HashData(stored, hash);
         if (!string.Equals(Convert.ToHexString(hash), info.Md5, StringComparison.OrdinalIgnoreCase))
         {
-            return $"{info.Name}: MD5 mismatch";
+            return "MD5 mismatch";
         }
         if (!TryDecodeSignature(info.Signature, out var signature) || !signatureKey.VerifyData(stored, signature, HashAlgorithmName.SHA256))
         {
-            return $"{info.Name}: MD5 mismatch (the signature does not verify)";
+            return "signature mismatch (the signature does not verify)";
         }
         return null;
     }

@@ -33,7 +33,7 @@ public partial class Launcher
     {
         var baseAddress = RemoteBaseAddress();
         var cacheFolder = RuntimeUtilities.Path.GetProtectPath + "/Dll/";
-        Directory.CreateDirectory(RuntimeUtilities.Path.GetProtectPath + "/Dll");
+        CreateCacheFolder();
         foreach (var info in updateDlls)
         {
             _preDownloadedBytes = _downloadStatus.DownloadedBytes;
@@ -49,14 +49,15 @@ public partial class Launcher
             var result = await request.SendAsync();
             if (result != WebRequestResult.Success)
             {
-                ReportDownloadFailure(fileName + ": " + request.Error);
+                ReportDownloadFailure(fileName + ": " + request.Error, contentDamaged: false);
                 return false;
             }
             using (var key = TavikFramework.GetSignatureKey())
             {
                 if (DllVerifier.FindMismatch(request.Data, info, key) is { } mismatch)
                 {
-                    ReportDownloadFailure(mismatch);
+                    // The network did its part; retrying only helps if the server's copy changes.
+                    ReportDownloadFailure(fileName + ": the downloaded content is damaged (" + mismatch + ")", contentDamaged: true);
                     return false;
                 }
             }
@@ -129,7 +130,7 @@ public partial class Launcher
             }
             if (DllVerifier.FindMismatch(stored, dllInfo, signatureKey) is { } mismatch)
             {
-                throw new InvalidDataException(mismatch);
+                throw new InvalidDataException((dllInfo.Persistent ? "The cached assembly file " : "The packaged assembly file ") + fileName + " is damaged (" + mismatch + ")");
             }
             var image = decryptor is null ? stored : decryptor.TransformFinalBlock(stored, 0, stored.Length);
             if (dllInfo.IsHot)
@@ -174,4 +175,16 @@ public partial class Launcher
     }
 
     private static string FileName(DllInfo info) => info.Name + "." + info.Md5 + ".bytes";
+
+    /// <summary>Creates the cache folder "/Dll" under the protected storage path when it is missing.</summary>
+    /// <exception cref="IOException">A file stands where the folder belongs; the message names it.</exception>
+    internal static void CreateCacheFolder()
+    {
+        var folder = RuntimeUtilities.Path.GetProtectPath + "/Dll";
+        if (File.Exists(folder))
+        {
+            throw new IOException("The downloaded-assemblies folder " + folder + " is a file, not a folder; move it away and start again.");
+        }
+        Directory.CreateDirectory(folder);
+    }
 }

@@ -25,9 +25,11 @@ public partial class Launcher
     /// <remarks>Main thread. An unusable answer of the update service, or an unexpected error while the network is up, falls back to the cached or shipped assemblies.</remarks>
     internal async Task<bool> CheckRemoteUpdate()
     {
+        LastUpdateFailure = null;
         if (Device.Reachability == NetworkReachability.NotReachable)
         {
             Log.Warning("没有网络： 后续不会更新catalog");
+            LastUpdateFailure = new UpdateFailure(NoNetwork, ContentDamaged: false);
             return false;
         }
         try
@@ -58,6 +60,7 @@ public partial class Launcher
             Log.Warning("检测更新异常：" + exception.Message);
             if (Device.Reachability == NetworkReachability.NotReachable)
             {
+                LastUpdateFailure = new UpdateFailure(NoNetwork + " (" + exception.Message + ")", ContentDamaged: false);
                 return false;
             }
             var cached = CachedRecordPath;
@@ -70,10 +73,20 @@ public partial class Launcher
             {
                 // A failure here (the shipped assemblies themselves) is not caught again: start-up stops with it.
                 await LoadLocalAssemblies();
+                // The Chinese lines above are the record's; this one says plainly what runs now, for the log and the terminal.
+                TellUser($"Start-up goes on with the content shipped in the package (version {_hotFixVersion?.Version}: {HotFileNames()}): {exception.Message}");
             }
             return true;
         }
     }
+
+    /// <summary>Why the last update check answered false; null after one that went on.</summary>
+    protected UpdateFailure? LastUpdateFailure { get; set; }
+
+    private const string NoNetwork = "the device reports no network";
+
+    private string HotFileNames() =>
+        string.Join(", ", (_hotFixVersion?.DllHashs.Values ?? Enumerable.Empty<DllInfo>()).Where(e => e.IsHot).Select(FileName));
 
     /// <summary>Compares the held record with the shipped and cached ones: the entries to download, and whether the remote content changed.</summary>
     /// <exception cref="InvalidDataException">The shipped record is missing, unreadable or unusable.</exception>
@@ -188,7 +201,7 @@ public partial class Launcher
             if (failure is not null)
             {
                 catalog.Release(sizeQuery);
-                ReportDownloadFailure("content: " + failure.Message);
+                ReportDownloadFailure("content: " + failure.Message, contentDamaged: false);
                 return false;
             }
             // Everything is in; the scaled sum can fall a byte short of the total through rounding.
@@ -229,7 +242,7 @@ public partial class Launcher
         catalog.Release(download);
         if (failure is not null)
         {
-            ReportDownloadFailure("content: " + failure.Message);
+            ReportDownloadFailure("content: " + failure.Message, contentDamaged: false);
             return false;
         }
         if (reloadDictionary)
@@ -302,9 +315,17 @@ public partial class Launcher
     private static bool SameFile(DllInfo a, DllInfo b) =>
         a.Size == b.Size && string.Equals(a.Md5, b.Md5, StringComparison.OrdinalIgnoreCase);
 
-    private static void ReportDownloadFailure(string message)
+    // Logged once: the log already reaches standard output.
+    private void ReportDownloadFailure(string message, bool contentDamaged)
     {
-        Console.WriteLine("Download failed: " + message);
         Log.Warning("Download failed: " + message);
+        LastUpdateFailure = new UpdateFailure("Download failed: " + message, contentDamaged);
+    }
+
+    /// <summary>A line the user must see even without a window: logged as a warning and written to standard error.</summary>
+    internal static void TellUser(string line)
+    {
+        Log.Warning(line);
+        Console.Error.WriteLine(line);
     }
 }

@@ -92,8 +92,27 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
     }
 
     /// <summary>The engine's start step: the whole start-up flow, run on as an asynchronous flow.</summary>
-    /// <remarks>An exception ends the flow and reaches the engine log; nothing further runs.</remarks>
+    /// <remarks>
+    /// An exception ends the flow and reaches the engine log; nothing further runs. A file or data problem (a file where
+    /// a folder belongs, a missing or damaged shipped file) is one line naming it; any other exception keeps its stack.
+    /// </remarks>
     public virtual async void OnSceneStart()
+    {
+        try
+        {
+            await StartUpAsync();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error("Start-up stopped: " + exception.Message);
+        }
+        catch (OperationCanceledException) when (DestroyCancellationToken.IsCancellationRequested)
+        {
+            // The run ended while start-up waited (a retry's back-off): nothing is left to start.
+        }
+    }
+
+    private async Task StartUpAsync()
     {
         m_IsTestDevice = false;
         ReadBuiltInBundle();
@@ -208,10 +227,15 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
             var result = await request.SendAsync();
             if (result != WebRequestResult.Success)
             {
-                // A reply that began and then broke off, or ran over the limit, is reported; no reply at all is not.
+                // A reply that began and then broke off, or ran over the limit, is reported as an error.
                 if (result == WebRequestResult.DataProcessingError || (result == WebRequestResult.ConnectionError && request.ResponseCode != 0))
                 {
                     Log.Warning("CheckServerInfo Post error: " + request.Error);
+                }
+                else if (result == WebRequestResult.ConnectionError)
+                {
+                    // No reply at all (services down, a time-out): said once, so a start on old content is explained.
+                    Log.Info($"CheckServerInfo: the update service at {request} did not answer ({request.Error}); start-up goes on with the content on the device");
                 }
                 else if (result == WebRequestResult.ProtocolError)
                 {
@@ -296,7 +320,7 @@ public partial class Launcher : SceneBehaviour, IProgress<float>
         record.IsNormalUpdate = true;
         var json = JsonConvert.SerializeObject(record, TavikFramework.VersionJsonSerializerSettings);
         var root = RuntimeUtilities.Path.GetProtectPath;
-        Directory.CreateDirectory(root + "/Dll");
+        CreateCacheFolder();
         AtomicFile.WriteAllText(root + HotFixVersionInfo.VersionInfoFileName, json);
     }
 

@@ -13,6 +13,8 @@ namespace Tavik.Framework.Runtime.UI;
 /// <para>Created by the hand-over with the first scene's <see cref="UIConfig"/>. Each form type has one record; the open
 /// list (bottom first) fixes the drawing order, entry i sorting at i × 100. The shared mask has at most one entry in
 /// the open list, directly below the topmost open form that needs it, and leaves the list (hidden) when none does.</para>
+/// <para>The cancel key (Escape) closes the top screen when another screen stays (<see cref="FormKeys"/>); what lies
+/// below the shared mask takes no key.</para>
 /// <para>Main thread only; the catalog's completions run on the main thread in a later frame.</para>
 /// </remarks>
 [ComponentConfig(typeof(UIConfig))]
@@ -357,6 +359,32 @@ public class UIComponent : TavikFrameworkHotFixComponent
         }
     }
 
+    /// <summary>Whether the cancel key closes this open form: it is not locked, and closing it leaves a screen (the form its top switch hid comes back, or another unlocked form stays open below it).</summary>
+    internal bool ClosesOnCancel(HandleUIForm record)
+    {
+        if (record.Status != UIFromStatus.Open || record.UIFormBase is not { Lock: false })
+        {
+            return false;
+        }
+        if (record.OpenMode == OpenMode.TopSwitch && record.SwitchHandleUIForm is not null)
+        {
+            return true;
+        }
+        var index = m_UIFormsOpenPool.IndexOf(record);
+        for (var i = 0; i < index; i++)
+        {
+            if (!ReferenceEquals(m_UIFormsOpenPool[i], m_MaskUIFormData) && m_UIFormsOpenPool[i].UIFormBase is { Lock: false })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The cancel key on the top screen: closes it as its own back button would.</summary>
+    internal void CloseOnCancel(HandleUIForm record) =>
+        Close(record.UIFormBase!.GetType(), null, null, ignoreOpenMode: false, ignoreLock: false);
+
     /// <summary>Starts instantiating the form of <paramref name="type"/> under <paramref name="parent"/> and records it as loading.</summary>
     internal HandleUIForm CreateHandleUIForm(Transform? parent, Type type, object? userData)
     {
@@ -532,6 +560,7 @@ public class UIComponent : TavikFrameworkHotFixComponent
             };
             var form = new MaskUIForm { Lock = true };
             form.BindSceneObject(instance);
+            FormKeys.Attach(instance, this, record, barrier: true);
             record.OnComplete(form, null);
             m_UIFormsPool[typeof(MaskUIForm)] = record;
             form.SetActive(false);
@@ -577,6 +606,7 @@ public class UIComponent : TavikFrameworkHotFixComponent
         try
         {
             form.BindSceneObject(instance);
+            FormKeys.Attach(instance, this, record, barrier: false);
             record.OnComplete(form, userData);
         }
         catch (Exception exception) when (record.Status == UIFromStatus.Loading)
