@@ -87,13 +87,10 @@ internal sealed class PlayerDataFolder : IDisposable
         }
     }
 
+    // A log that cannot be opened never stops the player: the sink says so once and the run goes on without it.
     private static FileLogSink OpenLog(string folder)
     {
         var logs = System.IO.Path.Combine(folder, "Logs");
-        if (File.Exists(logs))
-        {
-            throw new PlayerStartException($"The log folder {logs} is a file, not a folder.");
-        }
         return FileLogSink.Open(System.IO.Path.Combine(logs, "player.log"), System.IO.Path.Combine(logs, "player.prev.log"));
     }
 

@@ -58,7 +58,8 @@ namespace Player
                     }
                     else if (exitCode == 0 && !sinks.Startup.Finished && !signals.StopRequested)
                     {
-                        Console.Error.WriteLine($"Player: start-up did not finish; see {folder.LogPlace}");
+                        var because = sinks.Startup.StoppedBecause is { } cause ? ": " + cause.TrimEnd('.') : "";
+                        Console.Error.WriteLine($"Player: start-up did not finish{because}; see {folder.LogPlace}");
                         exitCode = 1;
                     }
                     return signals.StopRequested ? signals.ExitCode : exitCode;

@@ -15,7 +15,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>Creates (or empties) the log file at <paramref name="path"/>, first moving an existing one to <paramref name="previousPath"/> when given.</summary>
     /// <param name="path">The log file; its folder is created when missing.</param>
-    /// <param name="previousPath">Where the last run's log is kept; it replaces what was there.</param>
+    /// <param name="previousPath">Where the last run's log is kept; it replaces what was there. When the last log cannot be moved there (the name is taken by a folder), this run's lines are appended to it instead, so no log is lost.</param>
     /// <param name="errorOutput">Where a write failure is reported; standard error when null.</param>
     /// <exception cref="IOException">The folder or the file cannot be created.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written.</exception>
@@ -25,11 +25,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
         _errorOutput = errorOutput ?? Console.Error;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        var mode = FileMode.Create;
         if (previousPath is not null && File.Exists(path))
         {
-            File.Move(path, previousPath, overwrite: true);
+            try
+            {
+                File.Move(path, previousPath, overwrite: true);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                var cause = Directory.Exists(previousPath) ? "it is a folder" : exception.Message;
+                WriteError($"The previous log cannot be kept as {previousPath} ({cause}); this run's log is appended to {path}.");
+                mode = FileMode.Append;
+            }
         }
-        _writer = Open(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+        _writer = Open(new FileStream(path, mode, FileAccess.Write, FileShare.Read));
     }
 
     private FileLogSink(string path, TextWriter errorOutput)
@@ -49,7 +59,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             var sink = new FileLogSink(path, errorOutput ?? Console.Error);
-            sink.Report(Directory.Exists(path) ? "it is a folder" : exception.Message);
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+            sink.Report(Directory.Exists(path) ? "it is a folder" : File.Exists(folder) ? $"its folder {folder} is a file" : exception.Message);
             return sink;
         }
     }
@@ -127,9 +138,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
             return;
         }
         _failed = true;
+        WriteError($"The log file {Path} cannot be written ({cause}); the log goes on without it.");
+    }
+
+    private void WriteError(string line)
+    {
         try
         {
-            _errorOutput.WriteLine($"The log file {Path} cannot be written ({cause}); the log goes on without it.");
+            _errorOutput.WriteLine(line);
         }
         catch (IOException)
         {

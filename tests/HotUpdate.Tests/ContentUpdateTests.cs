@@ -87,7 +87,7 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
         var shipped = world.MakeFile("Assembly-Script", HotUpdateWorld.HotImage, isHot: true);
         var changed = world.MakeFile("Assembly-Script", HotUpdateWorld.OtherImage(typeof(HotUpdateWorld)), isHot: true);
         world.Ship(HotUpdateWorld.Record("1.0.0", 0, ("assembly-Script", shipped.Info)), shipped);
-        world.Publish(HotUpdateWorld.Record("1.0.0", 2000, ("assembly-Script", changed.Info)), changed);
+        world.Publish(HotUpdateWorld.Record("1.0.0", 2002, ("assembly-Script", changed.Info)), changed);
         File.WriteAllBytes(Path.Combine(RemoteFolder(world), "a.bin"), first);
         PublishCatalog(world, $$"""
             {"bundles":[
@@ -104,10 +104,11 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
 
         Assert.True(world.Engine.Await(check, TimeSpan.FromSeconds(20)));
         var size = changed.Info.Size;
-        Assert.Equal([(2000 + size) / 1000f / 1000f], world.Launcher.DialogSizes);
-        // The assembly's bytes first, then the record's 2000 content bytes spread over the 1000 the bundles have: 2 per byte.
-        Assert.Equal(size + (300 * 2), withTheFirstBundleIn);
-        Assert.Equal(size + 2000, world.Launcher.Progress[^1]);
+        Assert.Equal([(2002 + size) / 1000f / 1000f], world.Launcher.DialogSizes);
+        // The assembly's bytes first, then the record's 2002 content bytes spread over the 1000 the bundles have: 2.002
+        // per byte, truncated toward zero (600.6 counts as 600).
+        Assert.Equal(size + 600, withTheFirstBundleIn);
+        Assert.Equal(size + 2002, world.Launcher.Progress[^1]);
     }
 
     [Theory]

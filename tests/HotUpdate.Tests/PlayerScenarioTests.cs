@@ -87,7 +87,7 @@ public sealed class PlayerFaultScenarioTests
         Assert.Equal(3, lines.Count(l => l.EndsWith("[Warning] " + damaged, StringComparison.Ordinal)));
         Assert.Single(lines, l => l.EndsWith("[Error] Start-up stopped: the update check failed 3 times in a run without a user (--yes): " + damaged, StringComparison.Ordinal));
         Assert.DoesNotContain("Start-up finished", run.Output);
-        Assert.Contains("Player: start-up did not finish", run.Error);
+        Assert.Contains("Player: start-up did not finish: the update check failed 3 times in a run without a user (--yes): " + damaged, run.Error);
     }
 
     [Fact]

@@ -7,7 +7,6 @@ public sealed class PlayerDataFolderTests
 
     [Theory]
     [InlineData("data folder is a file")]
-    [InlineData("Logs is a file")]
     [InlineData("player.lock is a folder")]
     [InlineData("data folder not writable")]
     [InlineData("parent not writable")]
@@ -23,11 +22,6 @@ public sealed class PlayerDataFolderTests
             case "data folder is a file":
                 File.WriteAllText(data, "not a folder");
                 expected = $"Player: The data folder {data} is a file, not a folder.";
-                break;
-            case "Logs is a file":
-                Directory.CreateDirectory(data);
-                File.WriteAllText(Path.Combine(data, "Logs"), "not a folder");
-                expected = $"Player: The log folder {Path.Combine(data, "Logs")} is a file, not a folder.";
                 break;
             case "player.lock is a folder":
                 Directory.CreateDirectory(Path.Combine(data, "player.lock"));

@@ -19,19 +19,49 @@ public sealed class PlayerEdgeTests
         Assert.False(File.Exists(shot));
     }
 
-    [Fact]
-    public void Player_LogFileIsAFolder_SaysSoOnceAndRunsWithoutTheFile()
+    [Theory]
+    [InlineData("player.log is a folder")]
+    [InlineData("Logs is a file")]
+    [InlineData("player.prev.log is a folder")]
+    public void Player_LogFileCannotBeUsed_SaysSoOnceAndRunsOn(string fault)
     {
         using var data = new TempFolder();
+        var logs = data.Combine("Logs");
         var log = data.Combine("Logs/player.log");
-        Directory.CreateDirectory(log);
+        string expected;
+        switch (fault)
+        {
+            case "player.log is a folder":
+                Directory.CreateDirectory(log);
+                expected = $"The log file {log} cannot be written (it is a folder); the log goes on without it.";
+                break;
+            case "Logs is a file":
+                File.WriteAllText(logs, "not a folder");
+                expected = $"The log file {log} cannot be written (its folder {logs} is a file); the log goes on without it.";
+                break;
+            default:
+                Directory.CreateDirectory(data.Combine("Logs/player.prev.log"));
+                File.WriteAllText(log, "the last run's line\n");
+                expected = $"The previous log cannot be kept as {data.Combine("Logs/player.prev.log")} (it is a folder); this run's log is appended to {log}.";
+                break;
+        }
 
         var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Equal([$"The log file {log} cannot be written (it is a folder); the log goes on without it."], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal([expected], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("Start-up finished", result.Output);
-        Assert.Empty(Directory.EnumerateFileSystemEntries(log));
+        if (fault == "player.log is a folder")
+        {
+            Assert.Empty(Directory.EnumerateFileSystemEntries(log));
+        }
+        else if (fault == "player.prev.log is a folder")
+        {
+            // Nothing of the last run is lost: this run's lines follow it.
+            var kept = File.ReadAllText(log);
+            Assert.StartsWith("the last run's line\n", kept);
+            Assert.Contains("Start-up finished", kept);
+        }
     }
 
     [Theory]

@@ -27,6 +27,9 @@ public sealed class PlayerStartupTests
         Assert.True(result.ExitCode == 1, result.ToString());
         Assert.Contains(expectedLog, result.Output);
         Assert.DoesNotContain("Start-up finished", result.Output);
-        Assert.Equal([$"Player: start-up did not finish; see {data.Combine("Logs/player.log")}"], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // One line: the cause when start-up logged one as it stopped, and where the log is.
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Player: start-up did not finish", line);
+        Assert.EndsWith($"; see {data.Combine("Logs/player.log")}", line);
     }
 }

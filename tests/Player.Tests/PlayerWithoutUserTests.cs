@@ -102,6 +102,8 @@ public sealed class PlayerWithoutUserTests
         var lines = result.Output.Split('\n');
         Assert.Single(lines, l => l.Contains($"[Error] Start-up stopped: The downloaded-assemblies folder {data.Combine("Dll")} is a file, not a folder", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
-        Assert.Equal([$"Player: start-up did not finish; see {data.Combine("Logs/player.log")}"], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(
+            [$"Player: start-up did not finish: The downloaded-assemblies folder {data.Combine("Dll")} is a file, not a folder; move it away and start again; see {data.Combine("Logs/player.log")}"],
+            result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -192,7 +192,8 @@ public partial class Launcher
             var download = catalog.DownloadDependenciesAsync(keys, MergeMode.Union);
             while (!download.IsDone)
             {
-                _downloadStatus.DownloadedBytes = start + (long)Math.Round(rate * download.GetDownloadStatus().DownloadedBytes);
+                // Truncated toward zero: the bar never runs ahead of what has arrived.
+                _downloadStatus.DownloadedBytes = start + (long)(rate * download.GetDownloadStatus().DownloadedBytes);
                 OnDownloadProgressUpdate(_downloadStatus);
                 await EngineTasks.EndOfFrame();
             }
