@@ -34,9 +34,25 @@ public class BoardDialogOpener : SceneBehaviour
         if (EngineObject.Alive(_dialog) && _dialog!.SceneObject.ActiveSelf)
         {
             _dialog.SceneObject.SetActive(false);
+            TakeCancelKey(false);
             return;
         }
         _ = OpenAsync();
+    }
+
+    // While the dialog is open, Escape closes it as the button does; closed, the key goes on to the screens below.
+    private void TakeCancelKey(bool open)
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            DialogKeys.Set(SceneObject, null, open ? button : null);
+        }
+    }
+
+    private void Show(BoardDialog dialog)
+    {
+        dialog.RequestAndShow();
+        TakeCancelKey(true);
     }
 
     private void OnSceneStart()
@@ -52,7 +68,7 @@ public class BoardDialogOpener : SceneBehaviour
     {
         if (EngineObject.Alive(_dialog))
         {
-            _dialog!.RequestAndShow();
+            Show(_dialog!);
             return;
         }
         if (_building)
@@ -89,7 +105,7 @@ public class BoardDialogOpener : SceneBehaviour
             {
                 _dialog.HostUrl = m_HostUrl;
             }
-            _dialog.RequestAndShow();
+            Show(_dialog);
         }
         finally
         {

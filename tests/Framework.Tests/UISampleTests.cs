@@ -316,6 +316,18 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         Click(Menu + "Shop", () => OpenForms() == "HudForm:0 ShopForm:100");
         Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
 
+        // The notice board over a screen: Escape closes the board, then the screen.
+        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        UserInterface.Current.Events.QueueClick("NoticeBoardCanvas/NoticeButton");
+        _engine.StepUntilCrossThread(() => BuiltBoard() is { SceneObject.ActiveInHierarchy: true });
+        Key(false, () => BuiltBoard() is { SceneObject.ActiveInHierarchy: false });
+        Assert.Equal("HudForm:0 SettingsForm:100", OpenForms());
+        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        // Closed, the board takes no key: Escape on the menu still leaves everything as it is.
+        Key(false, () => !_host.Script.HasPending);
+        _engine.Step(2);
+        Assert.False(BuiltBoard()!.SceneObject.ActiveInHierarchy);
+
         Click(Menu + "Quit", () => OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
         Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
         // The Quit button below stays selected; Enter still goes to the dialog on top.
