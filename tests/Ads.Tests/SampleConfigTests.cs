@@ -9,7 +9,7 @@ namespace Ads.Tests;
 // Test names read Subject_Condition_Expected.
 public sealed class SampleConfigTests
 {
-    private static readonly string s_packageData = Path.Combine(RepositoryRoot(), "app", "PackageData");
+    private static readonly string s_packageData = Path.Combine(Repository.Root, "app", "PackageData");
 
     [Fact]
     public void SamplePackageData_AdsConfigAndNetworkScript_ReadWithDevelopmentValues()
@@ -36,15 +36,5 @@ public sealed class SampleConfigTests
 
         Assert.Equal(AdLoadOutcome.Fill, script.Default.Load);
         Assert.Throws<JsonException>(() => AdNetworkScript.Parse("""{"Unknown":1}"""));
-    }
-
-    private static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Tavik.slnx")))
-        {
-            folder = folder.Parent;
-        }
-        return folder?.FullName ?? throw new InvalidOperationException("The repository root (with Tavik.slnx) is not above the test output.");
     }
 }

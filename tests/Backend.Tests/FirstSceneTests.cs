@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Engine.Scene;
 using TavikMail.Runtime;
@@ -20,16 +19,6 @@ public sealed class FirstSceneTests : IClassFixture<LocalServicesFixture>, IDisp
     }
 
     public void Dispose() => _engine.Dispose();
-
-    private static string Repository()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Tavik.slnx")))
-        {
-            folder = folder.Parent;
-        }
-        return folder?.FullName ?? throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void FirstScene_BackendObjectWithTheDevelopmentSeed_InitsAndReceivesTheWelcomeMail()
@@ -82,34 +71,14 @@ public sealed class FirstSceneTests : IClassFixture<LocalServicesFixture>, IDisp
     /// <summary>The first scene's backend object, loaded alone, against services holding the development seed file (the friend server's part too).</summary>
     private TavikMailRuntime LoadBackendWithTheDevelopmentSeed()
     {
-        var root = Repository();
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "app/PackageData/Scenes/Launch.scene.json")))!;
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(Repository.Root, "app/PackageData/Scenes/Launch.scene.json")))!;
         var backend = scene["objects"]!.AsArray().Single(o => o!["name"]!.GetValue<string>() == "TavikMailRuntime")!.DeepClone();
         var file = Path.Combine(_engine.PackageDataFolder, "Scenes", "Backend.scene.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, new JsonObject { ["objects"] = new JsonArray(backend) }.ToJsonString());
-        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "tools/localservices/Seeds/service-server.json")))!;
-        var context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try
-        {
-            using var admin = new HttpClient();
-            Post(admin, "/admin/service/state", seed);
-            Post(admin, "/admin/friend/state", seed["friendServer"]!.DeepClone());
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
+        _services.SeedDevelopmentState();
         SceneManager.LoadScene("Scenes/Backend.scene.json");
         return TavikMailRuntime.Instance();
-    }
-
-    private void Post(HttpClient admin, string path, JsonNode body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _services.Url(path)) { Content = JsonContent.Create(body) };
-        using var response = admin.Send(request);
-        response.EnsureSuccessStatusCode();
     }
 
     private sealed class NoFriendNews : IFriendNotify

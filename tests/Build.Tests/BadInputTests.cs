@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using ContentBuild;
 using Newtonsoft.Json.Linq;
+using TestSupport;
 
 namespace Build.Tests;
 
@@ -51,7 +52,7 @@ public sealed class BadInputTests(BuildOutput output) : IClassFixture<BuildOutpu
     /// <summary>Copies of the repository's inputs with one thing broken.</summary>
     private BuildInputs Prepare(string scenario, string? secret)
     {
-        var source = BuildOutput.RepositoryRoot;
+        var source = Repository.Root;
         var bundles = Path.Combine(_folder, "Bundles");
         Copy(Path.Combine(source, "content", "Bundles"), bundles);
         var settings = JObject.Parse(File.ReadAllText(output.Inputs.SettingsFile));

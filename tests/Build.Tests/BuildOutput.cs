@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuild;
 using Newtonsoft.Json.Linq;
+using TestSupport;
 
 namespace Build.Tests;
 
@@ -11,7 +12,7 @@ public sealed class BuildOutput : IDisposable
     public BuildOutput()
     {
         Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "content-build-" + Guid.NewGuid().ToString("N"));
-        Inputs = BuildInputs.FromRepository(RepositoryRoot);
+        Inputs = BuildInputs.FromRepository(Repository.Root);
         Assert.True(File.Exists(Inputs.ShippedHotCode), "The content is not built; build Tavik.slnx first.");
         Result = ContentBuilder.Run(Inputs, Root);
         var settings = JObject.Parse(File.ReadAllText(Inputs.SettingsFile));
@@ -19,8 +20,6 @@ public sealed class BuildOutput : IDisposable
         IV = Encoding.ASCII.GetBytes((string)settings["dllEncryptIV"]!);
         PublicKey = Convert.FromBase64String((string)settings["signaturePublicKey"]!);
     }
-
-    public static string RepositoryRoot { get; } = FindRepositoryRoot();
 
     public string Root { get; }
 
@@ -69,16 +68,4 @@ public sealed class BuildOutput : IDisposable
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavik.slnx not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -28,23 +28,11 @@ public sealed class AudioClipTests
     [InlineData("confirm.mp3", "mp3", 0.12)]
     public void Decode_EncodedFile_DurationOfTheSourceSound(string file, string format, double tolerance)
     {
-        var clip = new AudioClip("confirm", format, File.ReadAllBytes(Path.Combine(AudioFiles(), file)));
+        var clip = new AudioClip("confirm", format, File.ReadAllBytes(Path.Combine(Repository.Root, "tests", "Engine.Tests", "AudioFiles", file)));
 
         Assert.InRange(clip.Duration.TotalSeconds, 0.22 - 0.001, 0.22 + tolerance);
         Assert.Equal(22050, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
-    }
-
-    private static string AudioFiles()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return Path.Combine(dir.FullName, "tests", "Engine.Tests", "AudioFiles");
-            }
-        }
-        throw new DirectoryNotFoundException("The repository root (Tavik.slnx) is not above the test's folder.");
     }
 
     public static TheoryData<string, byte[], string> BadFiles => new()

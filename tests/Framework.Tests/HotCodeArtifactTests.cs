@@ -9,7 +9,7 @@ public sealed class HotCodeArtifactTests
     public void AssemblyScriptArtifact_LoadedFromBytes_StartsGameMain()
     {
         using var engine = new TestEngine();
-        var folder = Path.Combine(RepositoryRoot(), "artifacts", "hotcode");
+        var folder = Path.Combine(Repository.Root, "artifacts", "hotcode");
         var dll = Path.Combine(folder, "Assembly-Script.dll");
         Assert.True(File.Exists(dll), "The hot code is not built; build Tavik.slnx first.");
         using var image = new MemoryStream(File.ReadAllBytes(dll));
@@ -32,17 +32,5 @@ public sealed class HotCodeArtifactTests
         {
             context.Unload();
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavik.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -529,7 +529,7 @@ public sealed class LocalizationTests
     public void SampleContent_BothDictionariesOfEachLanguage_LoadWhole(Language language, string loading)
     {
         using var engine = new TestEngine(configure: o => o with { DeviceLanguage = DeviceLanguage.English });
-        var folder = Path.Combine(RepositoryRoot(), "content", "Bundles", "localization", language.ToString());
+        var folder = Path.Combine(Repository.Root, "content", "Bundles", "localization", language.ToString());
         new CatalogPackage(engine.PackageDataFolder).Dictionaries(
             (language, SceneName, File.ReadAllText(Path.Combine(folder, SceneName + ".xml"))),
             (language, ScriptName, File.ReadAllText(Path.Combine(folder, ScriptName + ".xml")))).Write();
@@ -541,15 +541,5 @@ public sealed class LocalizationTests
         Assert.Equal($"Localization/{language}/Logo.png", loc.GS("Image/Logo"));
         Assert.Equal(2, loc.GS("Script/DownloadSize", "12 MB").Split('\n').Length);
         Assert.Contains("12 MB", loc.GS("Script/DownloadSize", "12 MB"));
-    }
-
-    private static string RepositoryRoot()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Tavik.slnx")))
-        {
-            directory = directory.Parent;
-        }
-        return directory?.FullName ?? throw new InvalidOperationException("The repository root (Tavik.slnx) is not above the test's folder.");
     }
 }

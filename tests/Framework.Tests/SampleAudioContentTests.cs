@@ -9,23 +9,11 @@ namespace Framework.Tests;
 /// <summary>The sample game's audio bundle (content/Bundles/audio) loads through the catalog and every id plays.</summary>
 public sealed class SampleAudioContentTests
 {
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content", "Bundles");
-            }
-        }
-        throw new DirectoryNotFoundException("The repository root (Tavik.slnx) is not above the test's folder.");
-    }
-
     [Fact]
     public void SampleBundle_LibrarySettingsAndTemplate_EveryIdPlays()
     {
         using var engine = new TestEngine();
-        var content = ContentFolder();
+        var content = Path.Combine(Repository.Root, "content", "Bundles");
         var manifest = (JObject)((JArray)JObject.Parse(File.ReadAllText(Path.Combine(content, "v1.json")))["bundles"]!).Single(b => (string?)b["name"] == "audio");
         var root = Path.Combine(engine.PackageDataFolder, "aa");
         Directory.CreateDirectory(root);

@@ -1,5 +1,3 @@
-using System.Net.Http.Json;
-using System.Text.Json.Nodes;
 using AnyThinkPlugin;
 using Engine.Scene;
 using Engine.UI;
@@ -20,16 +18,16 @@ namespace Framework.Tests;
 /// </remarks>
 internal sealed class SampleWorld : IDisposable
 {
-    private readonly HeadlessWindowHost _host;
     private readonly LocalServicesFixture _services;
 
     public SampleWorld(LocalServicesFixture services)
     {
         _services = services;
-        var root = RepositoryRoot();
+        var root = Repository.Root;
         var built = Path.Combine(root, "artifacts", "build", "package");
         if (!Directory.Exists(built))
         {
+            // Checked before the engine starts, so a missing build fails this test only.
             throw new DirectoryNotFoundException($"{built} is missing: build Tavik.slnx first.");
         }
         Engine = new TestEngine(configure: o => o with
@@ -39,8 +37,9 @@ internal sealed class SampleWorld : IDisposable
             PackagePlaceholders = new Dictionary<string, string> { ["LocalServices"] = services.BaseUrl },
         });
         Engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
-        _host = new HeadlessWindowHost();
-        _host.Attach(Engine.Runtime);
+        Host = new HeadlessWindowHost();
+        Host.Attach(Engine.Runtime);
+        // The build step's package (catalog, bundles, records, the filled bundle list) with the app's first scene.
         foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(Engine.PackageDataFolder, Path.GetRelativePath(built, file));
@@ -58,11 +57,12 @@ internal sealed class SampleWorld : IDisposable
         var scenePath = Path.Combine(Engine.PackageDataFolder, "Scenes", "Launch.scene.json");
         Directory.CreateDirectory(Path.GetDirectoryName(scenePath)!);
         File.WriteAllText(scenePath, scene.ToString());
+        // The app's ad settings; the network itself is scripted here, as it is made once per process.
         var ads = Path.Combine(Engine.PackageDataFolder, "Ads");
         Directory.CreateDirectory(ads);
         File.Copy(Path.Combine(root, "app", "PackageData", "Ads", "AdsConfig.json"), Path.Combine(ads, "AdsConfig.json"));
         ScriptedAdNetwork.Instance.Script = new AdNetworkScript { Default = new PlacementScript { LoadLatency = TimeSpan.Zero, Duration = TimeSpan.FromSeconds(1) } };
-        Seed(root);
+        services.SeedDevelopmentState();
         var attempt = Engine.Runtime.HotCode.BeginAttempt();
         attempt.LoadAssembly(File.ReadAllBytes(Path.Combine(root, "artifacts", "hotcode", "Assembly-Script.dll")), 0);
         Engine.Runtime.HotCode.Commit(attempt);
@@ -70,17 +70,26 @@ internal sealed class SampleWorld : IDisposable
 
     public TestEngine Engine { get; }
 
+    /// <summary>The headless window: its recording of the last frame's drawing and its input script.</summary>
+    public HeadlessWindowHost Host { get; }
+
     public void Dispose()
     {
         _services.Faults.ClearAll();
-        _host.Dispose();
+        Host.Dispose();
         Engine.Dispose();
     }
 
     /// <summary>Loads the first scene and steps until the main menu is open and the splash gone.</summary>
-    public void StartToMenu()
+    /// <param name="firstFrame">When given, one frame is stepped after the load and this runs before stepping on (the loading screen is up then).</param>
+    public void StartToMenu(Action? firstFrame = null)
     {
         SceneManager.LoadScene("Scenes/Launch.scene.json");
+        if (firstFrame is not null)
+        {
+            Engine.Step();
+            firstFrame();
+        }
         Engine.StepUntil(() => Engine.Logs.Contains("Main menu opened"), maxFrames: 60);
         Engine.StepUntil(() => CoreMain.Splash is { IsHide: true }, maxFrames: 180);
         Engine.StepUntilCrossThread(() => Engine.Logs.Contains("Sample: ad network started"));
@@ -103,41 +112,4 @@ internal sealed class SampleWorld : IDisposable
 
     /// <summary>The content of the text at <paramref name="path"/> under "UIForms/Root/".</summary>
     public static string TextAt(string path) => SceneObject.Find("UIForms/Root/" + path)!.GetComponent<Text>()!.Content;
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavik.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    // The player's own services start from the same file; a fresh state per test keeps the tests apart.
-    private void Seed(string root)
-    {
-        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "tools", "localservices", "Seeds", "service-server.json")))!;
-        var context = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(null);
-        try
-        {
-            using var admin = new HttpClient();
-            Post(admin, "/admin/service/state", seed);
-            Post(admin, "/admin/friend/state", seed["friendServer"]!.DeepClone());
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
-    }
-
-    private void Post(HttpClient admin, string path, JsonNode body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _services.Url(path)) { Content = JsonContent.Create(body) };
-        using var response = admin.Send(request);
-        response.EnsureSuccessStatusCode();
-    }
 }

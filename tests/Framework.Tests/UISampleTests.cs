@@ -5,7 +5,6 @@ using Engine.Render;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;
-using Engine.Window;
 using Tavik.Framework.Runtime;
 using Tavik.Framework.Runtime.Definition;
 using Tavik.Framework.Runtime.HotFix;
@@ -24,72 +23,23 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
     private const string Menu = "UIForms/Root/MainMenuForm/Panel/Buttons/";
     private static readonly Colour s_loadingBackground = new(0.0941f, 0.1098f, 0.149f, 1f);
     private static readonly Colour s_menuPanel = new(0.13f, 0.42f, 0.33f, 1f);
+    private readonly SampleWorld _world;
     private readonly TestEngine _engine;
-    private readonly HeadlessWindowHost _host;
 
     public UISampleTests(LocalServicesFixture services)
     {
-        var built = Path.Combine(RepositoryRoot(), "artifacts", "build", "package");
-        if (!Directory.Exists(built))
-        {
-            // Checked before the engine starts, so a missing build fails this test only.
-            throw new DirectoryNotFoundException($"{built} is missing: build Tavik.slnx first.");
-        }
-        _engine = new TestEngine(configure: o => o with
-        {
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
-            PackagePlaceholders = new Dictionary<string, string> { ["LocalServices"] = services.BaseUrl },
-        });
-        _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
-        _host = new HeadlessWindowHost();
-        _host.Attach(_engine.Runtime);
-        var root = RepositoryRoot();
-        // The build step's package (catalog, bundles, records, the filled bundle list) with the app's first scene.
-        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_engine.PackageDataFolder, Path.GetRelativePath(built, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var scenePath = Path.Combine(_engine.PackageDataFolder, "Scenes", "Launch.scene.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(scenePath)!);
-        // The test loads the sample's code itself; the update check is not part of this flow.
-        var scene = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(root, "app", "PackageData", "Scenes", "Launch.scene.json")));
-        foreach (var flag in new[] { "IsCheckRemoteConfig", "m_EnableHotFix", "m_EnableHotCode" })
-        {
-            foreach (var token in scene.SelectTokens("$..fields." + flag).ToList())
-            {
-                token.Replace(false);
-            }
-        }
-        File.WriteAllText(scenePath, scene.ToString());
-        // The app's ad settings; the network itself is scripted here, as it is made once per process.
-        var ads = Path.Combine(_engine.PackageDataFolder, "Ads");
-        Directory.CreateDirectory(ads);
-        File.Copy(Path.Combine(root, "app", "PackageData", "Ads", "AdsConfig.json"), Path.Combine(ads, "AdsConfig.json"));
-        ScriptedAdNetwork.Instance.Script = new AdNetworkScript { Default = new PlacementScript { LoadLatency = TimeSpan.Zero, Duration = TimeSpan.FromSeconds(1) } };
-        var hotCode = Path.Combine(root, "artifacts", "hotcode");
-        var attempt = _engine.Runtime.HotCode.BeginAttempt();
-        attempt.LoadAssembly(File.ReadAllBytes(Path.Combine(hotCode, "Assembly-Script.dll")), 0);
-        _engine.Runtime.HotCode.Commit(attempt);
+        _world = new SampleWorld(services);
+        _engine = _world.Engine;
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _engine.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 
     /// <summary>The colour of the last fill or texture drawn over a screen point (top-left origin), or null when nothing is.</summary>
     private Colour? Probe(float x, float y) =>
-        _host.Recording.Commands
+        _world.Host.Recording.Commands
             .Where(c => c.Kind != RenderCommandKind.Text && c.Rect.Contains(x, y) && (c.Clip is null || c.Clip.Value.Contains(x, y)))
             .Select(c => (Colour?)c.Colour)
             .LastOrDefault();
-
-    private string OpenForms() =>
-        string.Join(" ", CoreHotFix.UI!.GetAll().Select(f => f.GetType().Name + ":" + f.Canvas!.SortingOrder));
 
     private void Click(string path, Func<bool> until)
     {
@@ -105,43 +55,34 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
 
     private static string TextAt(string path) => SceneObject.Find(path)!.GetComponent<Text>()!.Content;
 
-    private void StartToMenu()
-    {
-        SceneManager.LoadScene("Scenes/Launch.scene.json");
-        _engine.Step();
-        Assert.Equal(s_loadingBackground, Probe(100, 100));
-        _engine.StepUntil(() => _engine.Logs.Contains("Main menu opened"), maxFrames: 60);
-        _engine.StepUntil(() => CoreMain.Splash is { IsHide: true }, maxFrames: 180);
-        _engine.StepUntilCrossThread(() => _engine.Logs.Contains("Sample: ad network started"));
-        _engine.Step();
-    }
+    private void StartToMenu() => _world.StartToMenu(firstFrame: () => Assert.Equal(s_loadingBackground, Probe(100, 100)));
 
     [Fact]
     public void Sample_LoadingScreenThenMainMenu_FormsOpenSwitchMaskAndCloseThroughClicks()
     {
         StartToMenu();
-        Assert.Equal("HudForm:0 MainMenuForm:100", OpenForms());
+        Assert.Equal("HudForm:0 MainMenuForm:100", SampleWorld.OpenForms());
         Assert.Equal(s_menuPanel, Probe(420, 360));
         // The game has taken over: the loading backdrop and bar are gone.
         Assert.NotEqual(s_loadingBackground, Probe(100, 400));
         Assert.False(SceneObject.Find("OverlayCanvas/LoginPanel") is { ActiveInHierarchy: true });
 
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
         Assert.Equal(["MainMenuForm"], CoreHotFix.UI!.SwitchedUIForm.Select(r => r.UIFormBase!.GetType().Name));
         // Every sample button carries the click sound.
         Assert.Contains(CoreMain.Audio!.SoundHelpers, h => h.IsPlaying && h.AudioClipObject?.Name == "Click");
-        Click("UIForms/Root/SettingsForm/Back", () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click("UIForms/Root/SettingsForm/Back", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
 
-        Click(Menu + "Quit", () => OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
+        Click(Menu + "Quit", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
         _engine.Step();
         Assert.Equal(new Colour(0f, 0f, 0f, 0.6f), Probe(100, 600));
         Assert.Equal(CoreMain.Loc!.GS("Script/QuitQuestion"), TextAt("UIForms/Root/ConfirmDialog/Panel/Message"));
-        Click("UIForms/Root/ConfirmDialog/Panel/No", () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click("UIForms/Root/ConfirmDialog/Panel/No", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
 
-        Click(Menu + "Save", () => OpenForms() == "HudForm:0 SaveForm:100");
-        Click("UIForms/Root/SaveForm/Back", () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click(Menu + "Save", () => SampleWorld.OpenForms() == "HudForm:0 SaveForm:100");
+        Click("UIForms/Root/SaveForm/Back", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
 
-        Click(Menu + "Shop", () => OpenForms() == "HudForm:0 ShopForm:100");
+        Click(Menu + "Shop", () => SampleWorld.OpenForms() == "HudForm:0 ShopForm:100");
         _engine.Step(120);
         Assert.NotEqual("00:00", SceneObject.Find("UIForms/Root/HudForm/Clock")!.GetComponent<Text>()!.Content);
     }
@@ -151,7 +92,7 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
     {
         StartToMenu();
         Assert.Equal(Language.English, CoreMain.Loc!.Language);
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
         Assert.Equal("Language", TextAt("UIForms/Root/SettingsForm/Panel/LanguageLabel"));
         Assert.Equal("On", TextAt("UIForms/Root/SettingsForm/Panel/SoundToggle/Label"));
 
@@ -161,13 +102,13 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         Assert.Equal("返回", TextAt("UIForms/Root/SettingsForm/Back/Label"));
         Assert.Equal("公告", TextAt("NoticeBoardCanvas/NoticeButton/Text"));
         Assert.Equal("ChineseSimplified", PersistentSettings.GetString(Constant.Setting.Language));
-        Click("UIForms/Root/SettingsForm/Back", () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click("UIForms/Root/SettingsForm/Back", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
         Assert.Equal("主菜单", TextAt("UIForms/Root/MainMenuForm/Panel/Title"));
         Assert.Equal("看广告", TextAt(Menu + "Ad/Label"));
 
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
         ClickUntilLog("UIForms/Root/SettingsForm/Panel/English", "Sample: language changed to English");
-        Click("UIForms/Root/SettingsForm/Back", () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click("UIForms/Root/SettingsForm/Back", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
         Assert.Equal("Main Menu", TextAt("UIForms/Root/MainMenuForm/Panel/Title"));
         Assert.Equal("Watch an ad", TextAt(Menu + "Ad/Label"));
         Assert.Equal("Notices", TextAt("NoticeBoardCanvas/NoticeButton/Text"));
@@ -178,7 +119,7 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
     public void Sample_MusicAndSoundChanged_AppliedAndStoredUnderTheFrameworkKeys()
     {
         StartToMenu();
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
         const string panel = "UIForms/Root/SettingsForm/Panel/";
 
         ClickUntilLog(panel + "MusicDown", "Sample: music volume 90%");
@@ -203,7 +144,7 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
 
         StartToMenu();
         Assert.Equal("主菜单", TextAt("UIForms/Root/MainMenuForm/Panel/Title"));
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
 
         Assert.Equal("30%", TextAt("UIForms/Root/SettingsForm/Panel/MusicValue"));
         Assert.Equal("关", TextAt("UIForms/Root/SettingsForm/Panel/SoundToggle/Label"));
@@ -214,7 +155,7 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
     public void Sample_SaveWrittenThenLoaded_ShowsTheWrittenCoinsNotTheLaterOnes()
     {
         StartToMenu();
-        Click(Menu + "Save", () => OpenForms() == "HudForm:0 SaveForm:100");
+        Click(Menu + "Save", () => SampleWorld.OpenForms() == "HudForm:0 SaveForm:100");
         const string panel = "UIForms/Root/SaveForm/Panel/";
         ClickUntilLog(panel + "Load", "Sample: there is no save to load");
         Assert.Equal("There is no save yet.", TextAt(panel + "Status"));
@@ -222,12 +163,12 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         ClickUntilLog(panel + "Write", "Sample: save written: 100 coins");
         Assert.StartsWith("Save written: 100 coins", TextAt(panel + "Status"));
         Assert.True(File.Exists(Path.Combine(CoreMain.Save!.DirPath, "progress.sav")));
-        Click("UIForms/Root/SaveForm/Back", () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click("UIForms/Root/SaveForm/Back", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
 
         // The reward changes the coins in play; loading brings back the saved ones.
         ClickUntilLog(Menu + "Ad", "Sample: ad reward granted: 10 coins, 110 in all");
         Click("AdOverlay/Close", () => SceneObject.Find("AdOverlay") is null);
-        Click(Menu + "Save", () => OpenForms() == "HudForm:0 SaveForm:100");
+        Click(Menu + "Save", () => SampleWorld.OpenForms() == "HudForm:0 SaveForm:100");
         Assert.StartsWith("Now: 110 coins", TextAt(panel + "Status"));
         ClickUntilLog(panel + "Load", "Sample: save loaded: 100 coins");
         Assert.StartsWith("Save loaded: 100 coins", TextAt(panel + "Status"));
@@ -241,7 +182,7 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, [0x0F, 0x56, 0x30, 0x2C, 1, 2]);
         _engine.Expect("Sample: the save cannot be read");
-        Click(Menu + "Save", () => OpenForms() == "HudForm:0 SaveForm:100");
+        Click(Menu + "Save", () => SampleWorld.OpenForms() == "HudForm:0 SaveForm:100");
 
         ClickUntilLog("UIForms/Root/SaveForm/Panel/Load", "Sample: the save cannot be read");
 
@@ -302,51 +243,39 @@ public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixt
         {
             // Enter or Escape, through the input stage as the keyboard and the script's key step give them.
             var frame = _engine.Runtime.Time.FrameCount + 1;
-            _ = submit ? _host.Script.Submit(frame) : _host.Script.Cancel(frame);
+            _ = submit ? _world.Host.Script.Submit(frame) : _world.Host.Script.Cancel(frame);
             _engine.StepUntil(until, maxFrames: 20);
         }
 
         // The main menu has nothing below it to go back to: Escape leaves it open.
-        Key(false, () => !_host.Script.HasPending);
+        Key(false, () => !_world.Host.Script.HasPending);
         _engine.Step(2);
-        Assert.Equal("HudForm:0 MainMenuForm:100", OpenForms());
+        Assert.Equal("HudForm:0 MainMenuForm:100", SampleWorld.OpenForms());
 
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
-        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
-        Click(Menu + "Shop", () => OpenForms() == "HudForm:0 ShopForm:100");
-        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
+        Key(false, () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click(Menu + "Shop", () => SampleWorld.OpenForms() == "HudForm:0 ShopForm:100");
+        Key(false, () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
 
         // The notice board over a screen: Escape closes the board, then the screen.
-        Click(Menu + "Settings", () => OpenForms() == "HudForm:0 SettingsForm:100");
+        Click(Menu + "Settings", () => SampleWorld.OpenForms() == "HudForm:0 SettingsForm:100");
         UserInterface.Current.Events.QueueClick("NoticeBoardCanvas/NoticeButton");
         _engine.StepUntilCrossThread(() => BuiltBoard() is { SceneObject.ActiveInHierarchy: true });
         Key(false, () => BuiltBoard() is { SceneObject.ActiveInHierarchy: false });
-        Assert.Equal("HudForm:0 SettingsForm:100", OpenForms());
-        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Assert.Equal("HudForm:0 SettingsForm:100", SampleWorld.OpenForms());
+        Key(false, () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
         // Closed, the board takes no key: Escape on the menu still leaves everything as it is.
-        Key(false, () => !_host.Script.HasPending);
+        Key(false, () => !_world.Host.Script.HasPending);
         _engine.Step(2);
         Assert.False(BuiltBoard()!.SceneObject.ActiveInHierarchy);
 
-        Click(Menu + "Quit", () => OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
-        Key(false, () => OpenForms() == "HudForm:0 MainMenuForm:100");
+        Click(Menu + "Quit", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
+        Key(false, () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100");
         // The Quit button below stays selected; Enter still goes to the dialog on top.
-        Click(Menu + "Quit", () => OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
+        Click(Menu + "Quit", () => SampleWorld.OpenForms() == "HudForm:0 MainMenuForm:100 MaskUIForm:200 ConfirmDialog:300");
         Key(true, () => Engine.Platform.Application.IsQuitRequested);
     }
 
     /// <summary>The notice board dialog once the button has built it, open or closed.</summary>
     private static BoardDialog? BuiltBoard() => SceneObject.Find("NoticeBoardCanvas/NoticeButton")!.GetComponent<BoardDialogOpener>()!.Dialog;
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavik.slnx not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -27,7 +27,7 @@ public sealed class BuildOutputServices : IAsyncLifetime
 
 public sealed class BuildOutputTests(BuildOutputServices services) : IClassFixture<BuildOutputServices>
 {
-    public static string BuildFolder => Path.Combine(HotUpdateWorld.RepositoryRoot(), "artifacts", "build");
+    public static string BuildFolder => Path.Combine(Repository.Root, "artifacts", "build");
 
     /// <summary>The shipped package (content version 1) with the app's first-scene settings, against the services offering version 2.</summary>
     private TestEngine StartPlayer(out TestLauncher launcher)
@@ -36,7 +36,7 @@ public sealed class BuildOutputTests(BuildOutputServices services) : IClassFixtu
         CopyTree(Path.Combine(BuildFolder, "package"), engine.PackageDataFolder);
         var bundleList = Path.Combine(engine.PackageDataFolder, "Resources", "BuiltInBundle.json");
         File.WriteAllText(bundleList, File.ReadAllText(bundleList).Replace("{LocalServices}", services.Host.BaseUrl, StringComparison.Ordinal));
-        var scene = JObject.Parse(File.ReadAllText(Path.Combine(HotUpdateWorld.RepositoryRoot(), "app", "PackageData", "Scenes", "Launch.scene.json")));
+        var scene = JObject.Parse(File.ReadAllText(Path.Combine(Repository.Root, "app", "PackageData", "Scenes", "Launch.scene.json")));
         var framework = scene.SelectTokens("$..components[*]").Single(c => ((string)c["type"]!).StartsWith("Tavik.Framework.Runtime.TavikFramework,", StringComparison.Ordinal));
         SceneManager.LoadSceneFromText("Launch", new JObject
         {

@@ -69,7 +69,7 @@ public sealed class HotUpdateWorld : IDisposable
     public string RemoteDll => Path.Combine(Services.ContentRoot, Channel, "Dll");
 
     /// <summary>The hot-update sample's code, as the build puts it in artifacts/hotcode.</summary>
-    public static byte[] HotImage => File.ReadAllBytes(Path.Combine(RepositoryRoot(), "artifacts", "hotcode", "Assembly-Script.dll"));
+    public static byte[] HotImage => File.ReadAllBytes(Path.Combine(Repository.Root, "artifacts", "hotcode", "Assembly-Script.dll"));
 
     /// <summary>Any other real assembly image: one for metadata, or a changed hot assembly.</summary>
     public static byte[] OtherImage(Type type) => File.ReadAllBytes(type.Assembly.Location);
@@ -163,18 +163,6 @@ public sealed class HotUpdateWorld : IDisposable
     {
         Engine.Dispose();
         _signer.Dispose();
-    }
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavik.slnx not found above " + AppContext.BaseDirectory);
     }
 }
 

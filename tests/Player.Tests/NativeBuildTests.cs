@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Player.Tests;
 
@@ -8,7 +9,7 @@ public sealed class NativeBuildTests
     public async Task KcpNativeBuild_NoCompilerOnPath_SaysWhatIsMissingInOneLine()
     {
         var dotnet = DotnetHost();
-        var project = Path.Combine(PlayerProcess.RepositoryRoot(), "platform", "KcpNative", "KcpNative.csproj");
+        var project = Path.Combine(Repository.Root, "platform", "KcpNative", "KcpNative.csproj");
 
         var (withoutCompiler, output) = await CheckCompilerAsync(dotnet, project, path: Path.GetDirectoryName(dotnet)!);
         var (withSystemPath, _) = await CheckCompilerAsync(dotnet, project, path: Environment.GetEnvironmentVariable("PATH")!);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using TestSupport;
 
 namespace Player.Tests;
 
@@ -44,25 +45,13 @@ internal sealed class PlayerProcess : IDisposable
         get
         {
             var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-            var dll = Path.Combine(RepositoryRoot(), "app", "bin", configuration, "net10.0", "Player.dll");
+            var dll = Path.Combine(Repository.Root, "app", "bin", configuration, "net10.0", "Player.dll");
             if (!File.Exists(dll))
             {
                 throw new FileNotFoundException("The player is not built; build Tavik.slnx first.", dll);
             }
             return dll;
         }
-    }
-
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Tavik.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("Tavik.slnx not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Starts the player; without a virtual screen the display variables are removed so it runs headless by itself.</summary>

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using TestSupport;
 
 namespace Player.Tests;
 
@@ -9,7 +10,7 @@ public sealed partial class ServicesCommandTests
 
     /// <summary>The command's build output, beside which its build puts the seed and the build step's content.</summary>
     private static string CommandDll =>
-        Path.Combine(PlayerProcess.RepositoryRoot(), "tools", "localservices", "bin", new DirectoryInfo(Path.GetDirectoryName(PlayerProcess.PlayerDll)!).Parent!.Name, "net10.0", "LocalServices.dll");
+        Path.Combine(Repository.Root, "tools", "localservices", "bin", new DirectoryInfo(Path.GetDirectoryName(PlayerProcess.PlayerDll)!).Parent!.Name, "net10.0", "LocalServices.dll");
 
     [Fact]
     public async Task Command_ServesAPlayerUntilSigterm()

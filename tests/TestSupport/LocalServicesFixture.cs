@@ -1,3 +1,5 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
 using Engine.Logging;
 using LocalServices;
 using Xunit;
@@ -41,7 +43,38 @@ public sealed class LocalServicesFixture : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// Replaces the services' state with the development seed file (tools/localservices/Seeds/service-server.json),
+    /// its "friendServer" part going to the friend server.
+    /// </summary>
+    /// <remarks>The player's own services start from the same file; a fresh state per test keeps the tests apart.</remarks>
+    public void SeedDevelopmentState()
+    {
+        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Repository.Root, "tools", "localservices", "Seeds", "service-server.json")))!;
+        // The caller is usually a test engine's main thread, which these sends block: the HTTP stack must not post
+        // its work to the engine's context, which only a frame step drains.
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            using var admin = new HttpClient();
+            Post(admin, "/admin/service/state", seed);
+            Post(admin, "/admin/friend/state", seed["friendServer"]!.DeepClone());
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+
     /// <summary>Routes a host log line into the engine log at its level.</summary>
     public static void ToEngineLog(MsLogLevel level, string message) =>
         Log.Write(level >= MsLogLevel.Error ? LogLevel.Error : LogLevel.Warning, message);
+
+    private void Post(HttpClient admin, string path, JsonNode body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(path)) { Content = JsonContent.Create(body) };
+        using var response = admin.Send(request);
+        response.EnsureSuccessStatusCode();
+    }
 }
