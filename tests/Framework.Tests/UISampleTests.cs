@@ -14,9 +14,9 @@ using TestSupport;
 namespace Framework.Tests;
 
 /// <summary>
-/// The player's first scene with the sample's code loaded from its bytes and its forms in a zip bundle built from
-/// content/Bundles/uiforms at test time: loading screen, hand-over, main menu, then the sample's screens through clicks.
-/// The notice board talks to the local services; the ad network stand-in answers at once and plays for a second.
+/// The sample game in the world of <see cref="SampleWorld"/> (the build step's package, the sample's code loaded from
+/// its bytes): loading screen, hand-over, main menu, then the sample's screens through clicks and keys. The notice
+/// board talks to the local services; the ad network stand-in answers at once and plays for a second.
 /// </summary>
 public sealed class UISampleTests : IDisposable, IClassFixture<LocalServicesFixture>
 {
