@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Storage;
 
 namespace Player;
 
@@ -133,7 +134,7 @@ internal sealed class PlayerScript
     // The name becomes a file in the shots folder; it must stay there.
     private static string ShotName(string value, int line)
     {
-        if (value.Length == 0 || value.Length > 100 || value is "." or ".." || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+        if (!PathContainment.IsPlainName(value) || value.Length > 100 || !value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
         {
             throw Bad(line, $"a screenshot name is letters, digits, '-', '_' and '.', not '{value}'");
         }

@@ -1,6 +1,7 @@
 using Engine.Loop;
 using Engine.Scene;
 using Engine.Serialization;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -86,15 +87,12 @@ public abstract class DataAsset
 
     private static string InsidePackage(string folder, string relativePath)
     {
-        if (Path.IsPathRooted(relativePath))
+        if (PathContainment.TryResolve(folder, relativePath, out var full))
         {
-            throw new ArgumentException($"'{relativePath}' is rooted; name a file relative to the package data folder.", nameof(relativePath));
+            return full;
         }
-        var full = Path.GetFullPath(Path.Combine(folder, relativePath));
-        if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new ArgumentException($"'{relativePath}' leaves the package data folder.", nameof(relativePath));
-        }
-        return full;
+        throw new ArgumentException(Path.IsPathRooted(relativePath)
+            ? $"'{relativePath}' is rooted; name a file relative to the package data folder."
+            : $"'{relativePath}' leaves the package data folder.", nameof(relativePath));
     }
 }

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Engine.Storage;
 
 namespace Engine.Assets;
 
@@ -117,17 +118,17 @@ internal sealed class LoadedBundle : IDisposable
         {
             return "empty name";
         }
-        if (name[0] is '/' or '\\' || (name.Length > 1 && name[1] == ':') || Path.IsPathRooted(name))
+        if (PathContainment.IsRooted(name))
         {
             return "absolute path";
-        }
-        if (name.Split('/', '\\').Any(segment => segment == ".."))
-        {
-            return "parent-folder step";
         }
         if (name.Any(char.IsControl))
         {
             return "control character";
+        }
+        if (!PathContainment.IsRelativePath(name))
+        {
+            return "parent-folder step";
         }
         if (((entry.ExternalAttributes >> 16) & UnixFileTypeMask) == UnixSymbolicLink)
         {

@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Engine.Assets;
 
 /// <summary>Reads bundles shipped in the package: a relative address is a file under the catalog's data path, a rooted or "file://" address a file as named.</summary>
@@ -40,11 +42,8 @@ public sealed class PackageBundleSource : IBundleSource
             return address;
         }
         // A relative address from a catalog document stays inside the data path.
-        var full = Path.GetFullPath(Path.Combine(_root, address));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new AssetCatalogException($"The address '{address}' of bundle '{bundle.PrimaryKey}' leaves the catalog's data folder.", bundleName: bundle.PrimaryKey);
-        }
-        return full;
+        return PathContainment.TryResolve(_root, address, out var full)
+            ? full
+            : throw new AssetCatalogException($"The address '{address}' of bundle '{bundle.PrimaryKey}' leaves the catalog's data folder.", bundleName: bundle.PrimaryKey);
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -118,7 +119,7 @@ public sealed class ResourceLocator
         foreach (var (node, where) in Items(root, "bundles", locatorId))
         {
             var name = RequiredText(node, "name", where, locatorId);
-            if (!IsPlainName(name))
+            if (!PathContainment.IsPlainName(name))
             {
                 throw Malformed(locatorId, $"{where}: the bundle name '{name}' is not a plain file name.");
             }
@@ -131,7 +132,7 @@ public sealed class ResourceLocator
             if (remoteFolder is not null && !address.Contains("://", StringComparison.Ordinal))
             {
                 // A remote document's relative addresses stay under its own folder.
-                if (Path.IsPathRooted(address) || address.Split('/', '\\').Any(part => part is ".." or "."))
+                if (!PathContainment.IsRelativePath(address) || address.Split('/', '\\').Contains("."))
                 {
                     throw Malformed(locatorId, $"{where}: the address of bundle '{name}' leaves the remote catalog's folder.");
                 }
@@ -220,9 +221,6 @@ public sealed class ResourceLocator
         var dot = name.LastIndexOf('.');
         return dot > 0 ? name[..dot] : name;
     }
-
-    private static bool IsPlainName(string name) =>
-        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
 
     private static (Vec2Int, Vec2Int)? ReadRect(JObject node, string where, string locatorId)
     {

@@ -1,18 +1,17 @@
 using System.Security.Cryptography;
+using Engine.Storage;
 
 namespace Engine.Net;
 
-/// <summary>Streams the body into a temporary file beside the target and moves it over the target once it is whole and matches.</summary>
-/// <remarks>Readers of the target see the old file or the new one, never a part; the temporary file is removed on every failure.</remarks>
+/// <summary>Streams the body into the target through one <see cref="AtomicFileWriter"/>, committed once the body is whole and matches.</summary>
+/// <remarks>Readers of the target see the old file or the new one, never a part; the temporary file is removed on every failure and kept from stale-file sweeps while the download runs.</remarks>
 internal sealed class FileResponseBody : ResponseBody
 {
     private readonly string _target;
     private readonly long _maxBytes;
     private readonly string? _expectedMd5Hex;
     private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-    private string? _temp;
-    private FileStream? _stream;
-    private bool _completed;
+    private AtomicFileWriter? _writer;
 
     internal FileResponseBody(string target, long maxBytes, string? expectedMd5Hex)
     {
@@ -32,9 +31,7 @@ internal sealed class FileResponseBody : ResponseBody
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
-            _temp = _target + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-            _stream = new FileStream(_temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, useAsync: true);
+            _writer = AtomicFile.Begin(_target, useAsync: true);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -52,7 +49,7 @@ internal sealed class FileResponseBody : ResponseBody
         _md5.AppendData(chunk.Span);
         try
         {
-            await _stream!.WriteAsync(chunk, cancellationToken).ConfigureAwait(false);
+            await _writer!.Stream.WriteAsync(chunk, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -70,32 +67,18 @@ internal sealed class FileResponseBody : ResponseBody
         }
         try
         {
-            _stream!.Flush(flushToDisk: true);
-            _stream.Dispose();
-            File.Move(_temp!, _target, overwrite: true);
+            _writer!.Commit();
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             throw new ResponseBodyException(WebRequestResult.DataProcessingError, "Cannot write " + _target + ": " + exception.Message, exception);
         }
-        _completed = true;
         return null;
     }
 
     public override void Dispose()
     {
         _md5.Dispose();
-        _stream?.Dispose();
-        if (!_completed && _temp is not null)
-        {
-            try
-            {
-                File.Delete(_temp);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                // Left behind is a uniquely named temporary file, never a damaged target.
-            }
-        }
+        _writer?.Dispose();
     }
 }

@@ -45,33 +45,24 @@ public static class AtomicFile
         WriteCore(path, write, static (stream, callback) => callback(stream));
     }
 
+    /// <summary>Starts a write of <paramref name="path"/> whose content the caller streams in and then commits; see <see cref="AtomicFileWriter"/>.</summary>
+    /// <param name="path">The file to replace; its folder is made when missing.</param>
+    /// <param name="useAsync">Whether the stream is written with asynchronous calls.</param>
+    /// <inheritdoc cref="WriteAllBytes(string, ReadOnlySpan{byte})" path="/exception"/>
+    public static AtomicFileWriter Begin(string path, bool useAsync = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new AtomicFileWriter(Path.GetFullPath(path), useAsync);
+    }
+
     // One synchronous write path; the state may be a span, so the bytes are never copied.
     private static void WriteCore<TState>(string path, TState state, Action<Stream, TState> write)
         where TState : allows ref struct
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var temp = BeginTemp(full);
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                Step(full, AtomicFileStep.Write);
-                write(stream, state);
-                Step(full, AtomicFileStep.Flush);
-                stream.Flush(flushToDisk: true);
-            }
-            Replace(full, temp);
-        }
-        catch
-        {
-            Abandon(temp);
-            throw;
-        }
-        finally
-        {
-            s_inFlight.TryRemove(temp, out _);
-        }
+        using var writer = Begin(path);
+        Step(writer.TargetPath, AtomicFileStep.Write);
+        write(writer.Stream, state);
+        writer.Commit();
     }
 
     /// <summary>As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, with the write done asynchronously.</summary>
@@ -85,32 +76,13 @@ public static class AtomicFile
     /// <inheritdoc cref="WriteAllBytes(string, ReadOnlySpan{byte})" path="/exception"/>
     public static async Task WriteAsync(string path, Func<Stream, CancellationToken, Task> write, CancellationToken cancellationToken = default)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
-        var full = Path.GetFullPath(path);
-        var temp = BeginTemp(full);
-        try
-        {
-            await using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, useAsync: true))
-            {
-                Step(full, AtomicFileStep.Write);
-                await write(stream, cancellationToken).ConfigureAwait(false);
-                await stream.FlushAsync(cancellationToken).ConfigureAwait(false);
-                Step(full, AtomicFileStep.Flush);
-                stream.Flush(flushToDisk: true);
-            }
-            cancellationToken.ThrowIfCancellationRequested();
-            Replace(full, temp);
-        }
-        catch
-        {
-            Abandon(temp);
-            throw;
-        }
-        finally
-        {
-            s_inFlight.TryRemove(temp, out _);
-        }
+        using var writer = Begin(path, useAsync: true);
+        Step(writer.TargetPath, AtomicFileStep.Write);
+        await write(writer.Stream, cancellationToken).ConfigureAwait(false);
+        await writer.Stream.FlushAsync(cancellationToken).ConfigureAwait(false);
+        cancellationToken.ThrowIfCancellationRequested();
+        writer.Commit();
     }
 
     /// <summary>Removes temporary files that earlier writes of <paramref name="path"/> left behind (a killed process), except those being written now.</summary>
@@ -160,7 +132,8 @@ public static class AtomicFile
         return removed;
     }
 
-    private static string BeginTemp(string full)
+    // The temporary file's name, registered as in flight until EndTemp.
+    internal static string BeginTemp(string full)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = full + "." + Guid.NewGuid().ToString("N")[..TempIdLength] + TempSuffix;
@@ -168,13 +141,15 @@ public static class AtomicFile
         return temp;
     }
 
-    private static void Replace(string full, string temp)
+    internal static void EndTemp(string temp) => s_inFlight.TryRemove(temp, out _);
+
+    internal static void Replace(string full, string temp)
     {
         Step(full, AtomicFileStep.Move);
         File.Move(temp, full, overwrite: true);
     }
 
-    private static void Step(string full, AtomicFileStep step) => FaultHook?.Invoke(full, step);
+    internal static void Step(string full, AtomicFileStep step) => FaultHook?.Invoke(full, step);
 
     // "name." + eight hexadecimal digits + ".tmp": the names this type gives its temporary files.
     private static bool IsTempOf(string fileName, string targetName)
@@ -213,7 +188,7 @@ public static class AtomicFile
     }
 
     // Runs only while an exception is on its way to the caller: a failing delete must not replace it.
-    private static void Abandon(string temp)
+    internal static void Abandon(string temp)
     {
         try
         {

@@ -9,6 +9,31 @@ namespace Engine.Storage;
 /// </remarks>
 public static class PathContainment
 {
+    private static readonly char[] s_notInPlainName = ['/', '\\', ':', '\0'];
+
+    /// <summary>Whether <paramref name="name"/> is one file or folder name: not empty, not "." or "..", no separator, drive colon or NUL.</summary>
+    /// <remarks>The rule is the same on every platform, so a name that is plain here is plain on a phone too.</remarks>
+    public static bool IsPlainName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(s_notInPlainName) < 0;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is rooted on this platform or on another: a leading separator or a drive ("c:").</summary>
+    public static bool IsRooted(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return (path.Length > 0 && path[0] is '/' or '\\') || (path.Length > 1 && path[1] == ':') || Path.IsPathRooted(path);
+    }
+
+    /// <summary>Whether <paramref name="path"/> names something below the folder it is read against, by its text alone: not empty, not rooted (<see cref="IsRooted"/>), no ".." segment, no NUL.</summary>
+    /// <remarks>For names that never become a path here (an entry of an archive, an address under a remote folder); a name that becomes a file goes through <see cref="Resolve"/>, which also refuses links.</remarks>
+    public static bool IsRelativePath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return path.Length > 0 && !IsRooted(path) && !path.Contains('\0') && !path.Split('/', '\\').Contains("..");
+    }
+
     /// <summary>The full path of <paramref name="relativeName"/> inside <paramref name="baseFolder"/>.</summary>
     /// <exception cref="ArgumentException">The name is empty, rooted, names the base itself, leaves the base, or passes through a link inside it.</exception>
     public static string Resolve(string baseFolder, string relativeName)

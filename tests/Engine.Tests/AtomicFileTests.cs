@@ -1,3 +1,4 @@
+using Engine.Net;
 using Engine.Storage;
 
 namespace Engine.Tests;
@@ -123,6 +124,21 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(2, AtomicFile.DeleteStaleTemporaryFilesUnder(_folder));
 
         Assert.Equal([Path.Combine(_folder, "a", "keep.tmp")], Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task Download_InFlight_IsKeptFromTheStaleSweepAndCommitsWhole()
+    {
+        using var body = new FileResponseBody(Target, maxBytes: 100, expectedMd5Hex: null);
+        body.Begin(announcedLength: 6);
+        await body.AppendAsync("new"u8.ToArray(), 0, CancellationToken.None);
+
+        Assert.Equal(0, AtomicFile.DeleteStaleTemporaryFilesUnder(_folder));
+        await body.AppendAsync("er"u8.ToArray(), 3, CancellationToken.None);
+        body.Complete();
+
+        Assert.Equal("newer", File.ReadAllText(Target));
+        Assert.Equal([Target], Directory.GetFiles(_folder));
     }
 
     private Task Write(string way, string text, string? path = null)

@@ -61,4 +61,28 @@ public sealed class PathContainmentTests : IDisposable
 
         Assert.Equal(Path.Combine(linkedBase, "sub", "a.txt"), PathContainment.Resolve(linkedBase, "sub/a.txt"));
     }
+
+    [Theory]
+    [InlineData("a.txt", true, true, false)]
+    [InlineData("a..b", true, true, false)]
+    [InlineData(".hidden", true, true, false)]
+    [InlineData("", false, false, false)]
+    [InlineData(".", false, true, false)]
+    [InlineData("..", false, false, false)]
+    [InlineData("sub/a.txt", false, true, false)]
+    [InlineData("sub\\a.txt", false, true, false)]
+    [InlineData("sub/../a.txt", false, false, false)]
+    [InlineData("sub\\..\\a.txt", false, false, false)]
+    [InlineData("a\0b", false, false, false)]
+    [InlineData("ab:c", false, true, false)]
+    [InlineData("/etc/passwd", false, false, true)]
+    [InlineData("\\share\\x", false, false, true)]
+    [InlineData("c:x", false, false, true)]
+    [InlineData("C:\\x", false, false, true)]
+    public void Predicates_Name_AreAsTheRulesSay(string name, bool plainName, bool relativePath, bool rooted)
+    {
+        Assert.Equal(plainName, PathContainment.IsPlainName(name));
+        Assert.Equal(relativePath, PathContainment.IsRelativePath(name));
+        Assert.Equal(rooted, PathContainment.IsRooted(name));
+    }
 }

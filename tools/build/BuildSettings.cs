@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -92,7 +93,7 @@ internal sealed class BuildSettings : IDisposable
                 : throw new BuildException($"\"metadataAssemblies\" in {inputs.SettingsFile} is not a list of assembly names.");
             foreach (var name in metadata)
             {
-                if (!FileNames.IsPlainName(name))
+                if (!PathContainment.IsPlainName(name))
                 {
                     throw new BuildException($"The metadata assembly name '{name}' in {inputs.SettingsFile} is not a plain file name.");
                 }
@@ -150,7 +151,7 @@ internal sealed class BuildSettings : IDisposable
             : throw new BuildException($"{file} has no text \"{name}\".");
 
     private static bool IsFolderName(string name) =>
-        FileNames.IsPlainName(name) && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
+        PathContainment.IsPlainName(name) && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_');
 
     /// <summary>The framework object's serialized fields in the first scene; empty when the scene has none.</summary>
     private static JObject FrameworkFields(string scenePath)

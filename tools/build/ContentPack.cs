@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Storage;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -57,7 +58,7 @@ internal sealed class ContentPack
         {
             var bundle = node as JObject ?? throw new BuildException($"The content manifest {manifestPath} has a bundle that is not an object.");
             var name = BuildSettings.RequiredText(bundle, "name", manifestPath);
-            if (!FileNames.IsPlainName(name) || names.ContainsKey(name))
+            if (!PathContainment.IsPlainName(name) || names.ContainsKey(name))
             {
                 throw new BuildException($"The bundle name '{name}' in {manifestPath} is not a plain file name or is used twice.");
             }
@@ -130,12 +131,9 @@ internal sealed class ContentPack
 
     private static string Contained(string root, string relative, string manifestPath)
     {
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (Path.IsPathRooted(relative) || !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-        {
-            throw new BuildException($"The bundle folder '{relative}' in {manifestPath} is not inside the manifest's folder.");
-        }
-        return full;
+        return PathContainment.TryResolve(root, relative, out var full)
+            ? full
+            : throw new BuildException($"The bundle folder '{relative}' in {manifestPath} is not inside the manifest's folder.");
     }
 
     /// <summary>The files under a bundle folder as entry names ("/"-separated), in ordinal order.</summary>

@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace ContentBuild;
 
 /// <summary>Brings the output folders to a computed set of files, touching only files whose bytes change.</summary>
@@ -45,19 +47,6 @@ internal static class OutputFolder
         }
     }
 
-    /// <summary>Writes a file through a temporary file beside it, so no reader sees it half-written.</summary>
-    public static void Write(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp-" + Environment.ProcessId;
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
-    }
+    /// <summary>Writes a file atomically (<see cref="AtomicFile"/>), so no reader sees it half-written.</summary>
+    public static void Write(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 }

@@ -1,6 +1,7 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
+using Engine.Storage;
 using Tavik.Framework.Runtime;
 
 namespace ContentBuild;
@@ -56,7 +57,7 @@ internal sealed class StoredAssembly
         {
             throw new BuildException($"The assembly {path} is '{name}', not '{expectedName}'.");
         }
-        if (!FileNames.IsPlainName(name))
+        if (!PathContainment.IsPlainName(name))
         {
             throw new BuildException($"The assembly name '{name}' of {path} is not a plain file name.");
         }

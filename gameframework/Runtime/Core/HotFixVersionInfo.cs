@@ -1,4 +1,5 @@
 using System.Runtime.Serialization;
+using Engine.Storage;
 using Newtonsoft.Json;
 
 namespace Tavik.Framework.Runtime;
@@ -55,7 +56,7 @@ public class HotFixVersionInfo
     }
 
     private static bool IsPlainStem(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= 200 && name[0] != '.' && !name.Contains("..", StringComparison.Ordinal)
+        name is not null && PathContainment.IsPlainName(name) && name.Length <= 200 && name[0] != '.' && !name.Contains("..", StringComparison.Ordinal)
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 
     // Every reader of a record passes here: a null entry list is an empty one.
