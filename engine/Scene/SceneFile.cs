@@ -243,15 +243,15 @@ public sealed class SceneFile
         {
             foreach (var item in Expect<JArray>(components, "an array of components"))
             {
-                var spec = Expect<JObject>(item, "a component object");
-                CheckMembers(spec, s_componentMembers);
-                var typeName = Optional<string>(spec, "type");
+                var componentNode = Expect<JObject>(item, "a component object");
+                CheckMembers(componentNode, s_componentMembers);
+                var typeName = Optional<string>(componentNode, "type");
                 if (string.IsNullOrWhiteSpace(typeName))
                 {
-                    throw new FieldReadException(spec.Path, $"A component of '{result.Name}' has no type.");
+                    throw new FieldReadException(componentNode.Path, $"A component of '{result.Name}' has no type.");
                 }
-                var fields = spec["fields"] is { Type: not JTokenType.Null } f ? Expect<JObject>(f, "an object of fields") : null;
-                result.Components.Add(new ComponentNode(spec.Path, Optional<string>(spec, "id"), typeName, fields));
+                var fields = componentNode["fields"] is { Type: not JTokenType.Null } f ? Expect<JObject>(f, "an object of fields") : null;
+                result.Components.Add(new ComponentNode(componentNode.Path, Optional<string>(componentNode, "id"), typeName, fields));
             }
         }
         if (node["children"] is { } children && children.Type != JTokenType.Null)
@@ -365,10 +365,10 @@ public sealed class SceneFile
             ActiveFlags.Add((obj, node.Active));
             Register(node.Id, obj, node.Path + ".id");
             ApplyTransform(node, obj.Transform);
-            foreach (var spec in node.Components)
+            foreach (var componentNode in node.Components)
             {
-                Where = spec.Path;
-                var type = spec.ResolveType(node.Name);
+                Where = componentNode.Path;
+                var type = componentNode.ResolveType(node.Name);
                 Component component;
                 try
                 {
@@ -376,12 +376,12 @@ public sealed class SceneFile
                 }
                 catch (ArgumentException exception)
                 {
-                    throw new FieldReadException(spec.Path + ".type", exception.Message, exception);
+                    throw new FieldReadException(componentNode.Path + ".type", exception.Message, exception);
                 }
-                Register(spec.Id, component, spec.Path + ".id");
-                if (spec.Fields is not null)
+                Register(componentNode.Id, component, componentNode.Path + ".id");
+                if (componentNode.Fields is not null)
                 {
-                    _pendingFields.Add((component, spec));
+                    _pendingFields.Add((component, componentNode));
                 }
             }
             foreach (var child in node.Children)
@@ -392,10 +392,10 @@ public sealed class SceneFile
 
         public void AssignPendingFields()
         {
-            foreach (var (component, spec) in _pendingFields)
+            foreach (var (component, componentNode) in _pendingFields)
             {
-                Where = spec.FieldsPath;
-                spec.CompiledFields(component.GetType()).Apply(component, this);
+                Where = componentNode.FieldsPath;
+                componentNode.CompiledFields(component.GetType()).Apply(component, this);
             }
         }
 

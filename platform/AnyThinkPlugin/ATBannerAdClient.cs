@@ -20,41 +20,20 @@ public sealed class ATBannerAdClient
 
     public event EventHandler<ATAdEventArgs>? onAdCloseButtonTappedEvent;
 
+    private static readonly ATClientEvents<ATBannerAdClient> s_events = new ATClientEvents<ATBannerAdClient>("banner")
+        .Add(nameof(onAdLoadEvent), c => c.onAdLoadEvent)
+        .Add(nameof(onAdLoadFailureEvent), c => c.onAdLoadFailureEvent)
+        .Add(nameof(onAdImpressEvent), c => c.onAdImpressEvent)
+        .Add(nameof(onAdAutoRefreshEvent), c => c.onAdAutoRefreshEvent)
+        .Add(nameof(onAdAutoRefreshFailureEvent), c => c.onAdAutoRefreshFailureEvent)
+        .Add(nameof(onAdClickEvent), c => c.onAdClickEvent)
+        .Add(nameof(onAdCloseEvent), c => c.onAdCloseEvent)
+        .Add(nameof(onAdCloseButtonTappedEvent), c => c.onAdCloseButtonTappedEvent);
+
     /// <summary>Raises the named event with <paramref name="args"/>, which must be of the event's argument type.</summary>
     /// <exception cref="ArgumentException">No such event, or arguments of another type.</exception>
-    internal void Fire(string eventName, ATAdEventArgs args)
-    {
-        switch (eventName)
-        {
-            case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdImpressEvent):
-                onAdImpressEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdAutoRefreshEvent):
-                onAdAutoRefreshEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdAutoRefreshFailureEvent):
-                onAdAutoRefreshFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdCloseEvent):
-                onAdCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdCloseButtonTappedEvent):
-                onAdCloseButtonTappedEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            default:
-                throw new ArgumentException($"The banner client has no event '{eventName}'.", nameof(eventName));
-        }
-    }
+    internal void Fire(string eventName, ATAdEventArgs args) => s_events.Fire(this, eventName, args);
 
     /// <summary>Whether the named event exists.</summary>
-    internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdImpressEvent) or nameof(onAdAutoRefreshEvent) or nameof(onAdAutoRefreshFailureEvent) or nameof(onAdClickEvent) or nameof(onAdCloseEvent) or nameof(onAdCloseButtonTappedEvent);
+    internal static bool Has(string eventName) => s_events.Has(eventName);
 }

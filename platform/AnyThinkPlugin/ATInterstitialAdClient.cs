@@ -22,44 +22,21 @@ public sealed class ATInterstitialAdClient
 
     public event EventHandler<ATAdErrorEventArgs>? onAdVideoFailureEvent;
 
+    private static readonly ATClientEvents<ATInterstitialAdClient> s_events = new ATClientEvents<ATInterstitialAdClient>("interstitial")
+        .Add(nameof(onAdLoadEvent), c => c.onAdLoadEvent)
+        .Add(nameof(onAdLoadFailureEvent), c => c.onAdLoadFailureEvent)
+        .Add(nameof(onAdShowEvent), c => c.onAdShowEvent)
+        .Add(nameof(onAdClickEvent), c => c.onAdClickEvent)
+        .Add(nameof(onAdCloseEvent), c => c.onAdCloseEvent)
+        .Add(nameof(onAdShowFailureEvent), c => c.onAdShowFailureEvent)
+        .Add(nameof(onAdVideoStartEvent), c => c.onAdVideoStartEvent)
+        .Add(nameof(onAdVideoEndEvent), c => c.onAdVideoEndEvent)
+        .Add(nameof(onAdVideoFailureEvent), c => c.onAdVideoFailureEvent);
+
     /// <summary>Raises the named event with <paramref name="args"/>, which must be of the event's argument type.</summary>
     /// <exception cref="ArgumentException">No such event, or arguments of another type.</exception>
-    internal void Fire(string eventName, ATAdEventArgs args)
-    {
-        switch (eventName)
-        {
-            case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdShowEvent):
-                onAdShowEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdCloseEvent):
-                onAdCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdShowFailureEvent):
-                onAdShowFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoStartEvent):
-                onAdVideoStartEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoEndEvent):
-                onAdVideoEndEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoFailureEvent):
-                onAdVideoFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            default:
-                throw new ArgumentException($"The interstitial client has no event '{eventName}'.", nameof(eventName));
-        }
-    }
+    internal void Fire(string eventName, ATAdEventArgs args) => s_events.Fire(this, eventName, args);
 
     /// <summary>Whether the named event exists.</summary>
-    internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdShowEvent) or nameof(onAdClickEvent) or nameof(onAdCloseEvent) or nameof(onAdShowFailureEvent) or nameof(onAdVideoStartEvent) or nameof(onAdVideoEndEvent) or nameof(onAdVideoFailureEvent);
+    internal static bool Has(string eventName) => s_events.Has(eventName);
 }

@@ -20,41 +20,20 @@ public sealed class ATRewardedVideoClient
 
     public event EventHandler<ATAdRewardEventArgs>? onAdVideoCloseEvent;
 
+    private static readonly ATClientEvents<ATRewardedVideoClient> s_events = new ATClientEvents<ATRewardedVideoClient>("rewarded-video")
+        .Add(nameof(onAdLoadEvent), c => c.onAdLoadEvent)
+        .Add(nameof(onAdLoadFailureEvent), c => c.onAdLoadFailureEvent)
+        .Add(nameof(onAdVideoStartEvent), c => c.onAdVideoStartEvent)
+        .Add(nameof(onAdVideoEndEvent), c => c.onAdVideoEndEvent)
+        .Add(nameof(onAdVideoFailureEvent), c => c.onAdVideoFailureEvent)
+        .Add(nameof(onAdClickEvent), c => c.onAdClickEvent)
+        .Add(nameof(onRewardEvent), c => c.onRewardEvent)
+        .Add(nameof(onAdVideoCloseEvent), c => c.onAdVideoCloseEvent);
+
     /// <summary>Raises the named event with <paramref name="args"/>, which must be of the event's argument type.</summary>
     /// <exception cref="ArgumentException">No such event, or arguments of another type.</exception>
-    internal void Fire(string eventName, ATAdEventArgs args)
-    {
-        switch (eventName)
-        {
-            case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoStartEvent):
-                onAdVideoStartEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoEndEvent):
-                onAdVideoEndEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoFailureEvent):
-                onAdVideoFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onRewardEvent):
-                onRewardEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdVideoCloseEvent):
-                onAdVideoCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdRewardEventArgs>(eventName, args));
-                break;
-            default:
-                throw new ArgumentException($"The rewarded-video client has no event '{eventName}'.", nameof(eventName));
-        }
-    }
+    internal void Fire(string eventName, ATAdEventArgs args) => s_events.Fire(this, eventName, args);
 
     /// <summary>Whether the named event exists.</summary>
-    internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdVideoStartEvent) or nameof(onAdVideoEndEvent) or nameof(onAdVideoFailureEvent) or nameof(onAdClickEvent) or nameof(onRewardEvent) or nameof(onAdVideoCloseEvent);
+    internal static bool Has(string eventName) => s_events.Has(eventName);
 }

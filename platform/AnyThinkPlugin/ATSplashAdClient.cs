@@ -34,62 +34,27 @@ public sealed class ATSplashAdClient
 
     public event EventHandler<ATAdErrorEventArgs>? onAdSourceBiddingFailureEvent;
 
+    private static readonly ATClientEvents<ATSplashAdClient> s_events = new ATClientEvents<ATSplashAdClient>("splash")
+        .Add(nameof(onAdLoadEvent), c => c.onAdLoadEvent)
+        .Add(nameof(onAdLoadTimeoutEvent), c => c.onAdLoadTimeoutEvent)
+        .Add(nameof(onAdLoadFailureEvent), c => c.onAdLoadFailureEvent)
+        .Add(nameof(onAdShowEvent), c => c.onAdShowEvent)
+        .Add(nameof(onAdShowFailureEvent), c => c.onAdShowFailureEvent)
+        .Add(nameof(onDeeplinkEvent), c => c.onDeeplinkEvent)
+        .Add(nameof(onDownloadConfirmEvent), c => c.onDownloadConfirmEvent)
+        .Add(nameof(onAdCloseEvent), c => c.onAdCloseEvent)
+        .Add(nameof(onAdClickEvent), c => c.onAdClickEvent)
+        .Add(nameof(onAdSourceAttemptEvent), c => c.onAdSourceAttemptEvent)
+        .Add(nameof(onAdSourceFilledEvent), c => c.onAdSourceFilledEvent)
+        .Add(nameof(onAdSourceLoadFailureEvent), c => c.onAdSourceLoadFailureEvent)
+        .Add(nameof(onAdSourceBiddingAttemptEvent), c => c.onAdSourceBiddingAttemptEvent)
+        .Add(nameof(onAdSourceBiddingFilledEvent), c => c.onAdSourceBiddingFilledEvent)
+        .Add(nameof(onAdSourceBiddingFailureEvent), c => c.onAdSourceBiddingFailureEvent);
+
     /// <summary>Raises the named event with <paramref name="args"/>, which must be of the event's argument type.</summary>
     /// <exception cref="ArgumentException">No such event, or arguments of another type.</exception>
-    internal void Fire(string eventName, ATAdEventArgs args)
-    {
-        switch (eventName)
-        {
-            case nameof(onAdLoadEvent):
-                onAdLoadEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdLoadTimeoutEvent):
-                onAdLoadTimeoutEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdLoadFailureEvent):
-                onAdLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdShowEvent):
-                onAdShowEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdShowFailureEvent):
-                onAdShowFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onDeeplinkEvent):
-                onDeeplinkEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onDownloadConfirmEvent):
-                onDownloadConfirmEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdCloseEvent):
-                onAdCloseEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdClickEvent):
-                onAdClickEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdSourceAttemptEvent):
-                onAdSourceAttemptEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdSourceFilledEvent):
-                onAdSourceFilledEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdSourceLoadFailureEvent):
-                onAdSourceLoadFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            case nameof(onAdSourceBiddingAttemptEvent):
-                onAdSourceBiddingAttemptEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdSourceBiddingFilledEvent):
-                onAdSourceBiddingFilledEvent?.Invoke(this, ATEventArgsCheck.As<ATAdEventArgs>(eventName, args));
-                break;
-            case nameof(onAdSourceBiddingFailureEvent):
-                onAdSourceBiddingFailureEvent?.Invoke(this, ATEventArgsCheck.As<ATAdErrorEventArgs>(eventName, args));
-                break;
-            default:
-                throw new ArgumentException($"The splash client has no event '{eventName}'.", nameof(eventName));
-        }
-    }
+    internal void Fire(string eventName, ATAdEventArgs args) => s_events.Fire(this, eventName, args);
 
     /// <summary>Whether the named event exists.</summary>
-    internal static bool Has(string eventName) => eventName is nameof(onAdLoadEvent) or nameof(onAdLoadTimeoutEvent) or nameof(onAdLoadFailureEvent) or nameof(onAdShowEvent) or nameof(onAdShowFailureEvent) or nameof(onDeeplinkEvent) or nameof(onDownloadConfirmEvent) or nameof(onAdCloseEvent) or nameof(onAdClickEvent) or nameof(onAdSourceAttemptEvent) or nameof(onAdSourceFilledEvent) or nameof(onAdSourceLoadFailureEvent) or nameof(onAdSourceBiddingAttemptEvent) or nameof(onAdSourceBiddingFilledEvent) or nameof(onAdSourceBiddingFailureEvent);
+    internal static bool Has(string eventName) => s_events.Has(eventName);
 }

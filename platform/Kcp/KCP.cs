@@ -409,13 +409,16 @@ public sealed partial class KCP : IDisposable
     public int Input(ReadOnlySpan<byte> data)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // Check the whole datagram before applying any of it, so a bad one changes no state.
         var check = Validate(data);
         if (check < 0)
         {
             return check;
         }
 
+        // Where the send window started: if acks in this datagram move it, the congestion window may grow.
         var prevUna = _sndUna;
+        // Only the highest ack of the datagram drives fast retransmit, so one datagram of acks counts as one skip.
         var gotAck = false;
         uint maxAck = 0;
         uint latestTs = 0;
@@ -431,6 +434,8 @@ public sealed partial class KCP : IDisposable
             var payload = data.Slice(Overhead, len);
             data = data[(Overhead + len)..];
 
+            // Every segment carries the peer's free window and its cumulative ack (una), whatever its command:
+            // apply both first, so even a bare push frees the send buffer.
             _rmtWnd = wnd;
             ParseUna(una);
             ShrinkBuf();
@@ -438,13 +443,16 @@ public sealed partial class KCP : IDisposable
             switch (cmd)
             {
                 case CmdAck:
+                    // The ack echoes the time we stamped on the segment; a negative difference is no round trip, so no sample.
                     var rtt = TimeDiff(_current, ts);
                     if (rtt >= 0)
                     {
                         UpdateRtt(rtt);
                     }
+                    // Selective ack of one segment; if it was the oldest, una moves on.
                     ParseAck(sn);
                     ShrinkBuf();
+                    // TimeDiff instead of >, so the order holds across sequence wrap-around.
                     if (!gotAck || TimeDiff(sn, maxAck) > 0)
                     {
                         gotAck = true;
@@ -453,9 +461,12 @@ public sealed partial class KCP : IDisposable
                     }
                     break;
                 case CmdPush:
+                    // Beyond the receive window there is no slot for it; stay silent and the peer resends later.
                     if (TimeDiff(sn, _rcvNxt + (uint)_rcvWnd) < 0)
                     {
+                        // Ack duplicates too: our earlier ack may have been lost, and the peer resends until it hears one.
                         PushAck(sn, ts);
+                        // Only data not yet delivered is stored.
                         if (TimeDiff(sn, _rcvNxt) >= 0)
                         {
                             ParseData(sn, frg, payload);
@@ -463,18 +474,22 @@ public sealed partial class KCP : IDisposable
                     }
                     break;
                 case CmdWindowAsk:
+                    // The peer believes our window is closed; answer with our window in the next flush.
                     _probe |= AskTell;
                     break;
+                // Carries only the window, applied above.
                 case CmdWindowTell:
                     break;
             }
         }
 
+        // Unacked segments below the highest ack, sent no later than it, were skipped: count towards fast retransmit.
         if (gotAck)
         {
             ParseFastAck(maxAck, latestTs);
         }
 
+        // New data was acked: grow the congestion window, but never past what the peer can take.
         if (_nocwnd == 0 && TimeDiff(_sndUna, prevUna) > 0 && _cwnd < _rmtWnd)
         {
             GrowCongestionWindow();
@@ -503,6 +518,7 @@ public sealed partial class KCP : IDisposable
         }
         if (slap >= 0)
         {
+            // Keep a steady cadence; when more than an interval behind, restart from now instead of flushing back to back.
             _tsFlush += (uint)_interval;
             if (TimeDiff(current, _tsFlush) >= 0)
             {
@@ -554,40 +570,52 @@ public sealed partial class KCP : IDisposable
     public void Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // Without a clock, send times and resend deadlines would be meaningless.
         if (!_updated)
         {
             return;
         }
         var buffer = _buffer!;
         var current = _current;
+        // Every segment advertises our free receive window, so the peer never sends more than we can queue.
         var wnd = WindowUnused();
+        // Segments are packed into datagrams of up to one MTU; MakeSpace sends the datagram when the next one would not fit.
         var ptr = 0;
 
+        // Acks first: they free the peer's send buffer and time its round trips; held back, they cause needless resends.
         for (var i = 0; i < _ackCount; i++)
         {
             ptr = MakeSpace(buffer, ptr, Overhead);
             ptr = EncodeHeader(buffer, ptr, CmdAck, 0, wnd, _ackList[i].Ts, _ackList[i].Sn, 0);
         }
+        // Each ack goes out once; if it is lost, the peer's resend is acked again.
         _ackCount = 0;
 
+        // Window probing: while the peer's window is zero we may not send, and its reopening could be lost;
+        // so ask it now and then, backing off.
         UpdateProbe(current);
         if ((_probe & AskSend) != 0)
         {
             ptr = MakeSpace(buffer, ptr, Overhead);
             ptr = EncodeHeader(buffer, ptr, CmdWindowAsk, 0, wnd, 0, 0, 0);
         }
+        // Tell our window when the peer asked, or when our receive queue reopened after being full (Recv).
         if ((_probe & AskTell) != 0)
         {
             ptr = MakeSpace(buffer, ptr, Overhead);
             ptr = EncodeHeader(buffer, ptr, CmdWindowTell, 0, wnd, 0, 0, 0);
         }
+        // Probes are answered once per request.
         _probe = 0;
 
+        // In flight at most our send window and the peer's free window; with congestion control also the congestion window.
         var cwnd = Math.Min(_sndWnd, _rmtWnd);
         if (_nocwnd == 0)
         {
             cwnd = Math.Min(_cwnd, cwnd);
         }
+        // Numbers are given only here, as segments enter the window, so the send buffer holds consecutive numbers
+        // (ParseAck finds a segment by offset). TimeDiff keeps the window test right across sequence wrap-around.
         while (_sndQueue.Count > 0 && TimeDiff(_sndNxt, _sndUna + (uint)cwnd) < 0)
         {
             var seg = _sndQueue.PopFront();
@@ -598,7 +626,9 @@ public sealed partial class KCP : IDisposable
             _sndBuf.PushBack(seg);
         }
 
+        // fastresend 0 turns fast retransmit off: no skip count reaches int.MaxValue.
         var resent = _fastresend > 0 ? _fastresend : int.MaxValue;
+        // Normal mode waits an eighth of the RTO longer before the first resend, as slack for jitter; no-delay does not.
         var rtoMin = _nodelay == 0 ? _rxRto >> 3 : 0;
         var lost = false;
         var change = false;
@@ -610,6 +640,7 @@ public sealed partial class KCP : IDisposable
                 continue;
             }
             var send = false;
+            // First transmission.
             if (seg.Xmit == 0)
             {
                 send = true;
@@ -617,11 +648,13 @@ public sealed partial class KCP : IDisposable
                 seg.Rto = _rxRto;
                 seg.ResendTs = current + (uint)(seg.Rto + rtoMin);
             }
+            // Time-out: the segment or its ack was lost.
             else if (TimeDiff(current, seg.ResendTs) >= 0)
             {
                 send = true;
                 seg.Xmit++;
                 RetransmitCount++;
+                // Back off so a congested path is not flooded: normal mode at least doubles, no-delay adds half, to recover sooner.
                 seg.Rto = _nodelay switch
                 {
                     0 => seg.Rto + Math.Max(seg.Rto, _rxRto),
@@ -630,8 +663,11 @@ public sealed partial class KCP : IDisposable
                 };
                 seg.Rto = Math.Min(seg.Rto, RtoMax);
                 seg.ResendTs = current + (uint)seg.Rto;
+                // A time-out signals congestion; the window shrinks below.
                 lost = true;
             }
+            // Fast retransmit: enough later segments were acked past this one that it was most likely lost; resend without
+            // waiting for the time-out. After FastResendLimit sends only the time-out, with its back-off, resends it.
             else if (seg.FastAck >= resent && seg.Xmit <= FastResendLimit)
             {
                 send = true;
@@ -639,27 +675,33 @@ public sealed partial class KCP : IDisposable
                 RetransmitCount++;
                 seg.FastAck = 0;
                 seg.ResendTs = current + (uint)seg.Rto;
+                // Later segments still get through: mild congestion, handled below.
                 change = true;
             }
 
             if (send)
             {
+                // Stamped on every send, so the ack's echo measures this transmission's round trip.
                 seg.Ts = current;
                 ptr = MakeSpace(buffer, ptr, Overhead + seg.Length);
                 ptr = EncodeHeader(buffer, ptr, CmdPush, seg.Frg, wnd, seg.Ts, seg.Sn, seg.Length);
                 seg.Data.AsSpan(0, seg.Length).CopyTo(buffer.AsSpan(ptr));
                 ptr += seg.Length;
+                // Sent too often without an ack: report the link dead and let the caller decide; sending goes on.
                 if (seg.Xmit >= DeadLink)
                 {
                     IsDeadLink = true;
                 }
             }
         }
+        // The last, partly filled datagram.
         if (ptr > 0)
         {
             _output(buffer, ptr);
         }
 
+        // Congestion window updates. They run even when nocwnd ignores the window for sending.
+        // After a fast retransmit: halve to the data in flight, then allow the segments the peer already holds (fast recovery).
         if (change)
         {
             var inflight = (int)(_sndNxt - _sndUna);
@@ -667,12 +709,14 @@ public sealed partial class KCP : IDisposable
             _cwnd = _ssthresh + resent;
             _incr = _cwnd * _mss;
         }
+        // After a time-out: the threshold halves to the window used, and slow start begins again from one segment.
         if (lost)
         {
             _ssthresh = Math.Max(cwnd / 2, SsthreshMin);
             _cwnd = 1;
             _incr = _mss;
         }
+        // At least one segment may always be in flight, or sending would stall.
         if (_cwnd < 1)
         {
             _cwnd = 1;
@@ -821,6 +865,7 @@ public sealed partial class KCP : IDisposable
 
     private void ParseUna(uint una)
     {
+        // The peer has everything below una: drop those segments whatever their own acks said.
         while (_sndBuf.Count > 0 && TimeDiff(una, _sndBuf.Front.Sn) > 0)
         {
             var seg = _sndBuf.PopFront();
@@ -894,6 +939,8 @@ public sealed partial class KCP : IDisposable
 
     private void ParseData(uint sn, byte frg, ReadOnlySpan<byte> payload)
     {
+        // The ring has a power-of-two size not below the window, so within the window each number has its own slot;
+        // an occupied slot holds this very segment already.
         var slot = (int)(sn & (uint)(_rcvSlots.Length - 1));
         if (_rcvSlots[slot] is not null)
         {
@@ -958,6 +1005,7 @@ public sealed partial class KCP : IDisposable
 
     private void GrowCongestionWindow()
     {
+        // Slow start: one more segment per datagram that moves una, until the threshold.
         if (_cwnd < _ssthresh)
         {
             _cwnd++;
@@ -965,6 +1013,7 @@ public sealed partial class KCP : IDisposable
         }
         else
         {
+            // Congestion avoidance: about one segment more per window's worth of acks, counted in bytes in _incr.
             if (_incr < _mss)
             {
                 _incr = _mss;

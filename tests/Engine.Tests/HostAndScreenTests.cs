@@ -142,23 +142,13 @@ public sealed class HostAndScreenTests
     [InlineData(1280, 720, float.NaN)]
     public void Start_BadScreenOptions_IsRefusedAndNothingRuns(int width, int height, float dpi)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
-        try
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TestEngine(configure: o => o with
         {
-            Assert.Throws<ArgumentOutOfRangeException>(() => EngineRuntime.Start(new EngineOptions
-            {
-                DataFolder = folder,
-                PackageDataFolder = folder,
-                ScreenWidth = width,
-                ScreenHeight = height,
-                ScreenDpi = dpi,
-            }));
-            Assert.Null(EngineRuntime.Current);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+            ScreenWidth = width,
+            ScreenHeight = height,
+            ScreenDpi = dpi,
+        }));
+        Assert.Null(EngineRuntime.Current);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using Engine.Loop;
 using Engine.Scene;
 using Engine.Storage;
 using TestSupport;
@@ -27,18 +26,18 @@ public sealed class StorageAndSceneFileTests
     public void Settings_PersistTypedValuesAcrossRunsAtomically()
     {
         var folder = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
-        using (var runtime = EngineRuntime.Start(new EngineOptions { DataFolder = folder, PackageDataFolder = folder, Clock = new Engine.Time.ManualClock() }))
+        using (var engine = new TestEngine(folder, configure: o => o with { DataFolder = folder }))
         {
             PersistentSettings.SetInt("Setting.PictureQuality", 2);
             PersistentSettings.SetFloat("Setting.MusicVolume", 0.25f);
             PersistentSettings.SetString("Setting.Language", "中文");
             // A value read as another type gives the default.
             Assert.Equal(0, PersistentSettings.GetInt("Setting.MusicVolume"));
-            runtime.Loop.Step(TestEngine.Frame);
+            engine.Step();
             Assert.True(File.Exists(Path.Combine(folder, "settings.json")));
             Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         }
-        using (EngineRuntime.Start(new EngineOptions { DataFolder = folder, PackageDataFolder = folder }))
+        using (new TestEngine(folder, configure: o => o with { DataFolder = folder }))
         {
             Assert.Equal(2, PersistentSettings.GetInt("Setting.PictureQuality"));
             Assert.Equal(0.25f, PersistentSettings.GetFloat("Setting.MusicVolume"));
@@ -54,13 +53,14 @@ public sealed class StorageAndSceneFileTests
         var folder = Path.Combine(Path.GetTempPath(), "settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "settings.json"), "{ not json");
-        using var capture = Engine.Logging.Log.Capture();
-        using (EngineRuntime.Start(new EngineOptions { DataFolder = folder, PackageDataFolder = folder }))
+        var engine = new TestEngine(folder, configure: o => o with { DataFolder = folder });
+        using (engine)
         {
+            engine.Expect("damaged");
             Assert.False(PersistentSettings.HasKey("x"));
         }
         Assert.True(File.Exists(Path.Combine(folder, "settings.json.damaged")));
-        Assert.True(capture.Contains("damaged"));
+        Assert.True(engine.Logs.Contains("damaged"));
         Directory.Delete(folder, recursive: true);
     }
 

@@ -127,12 +127,7 @@ public sealed class SingletonAndPathTests
         Directory.CreateSymbolicLink(Path.Combine(root, "link"), "real");
         try
         {
-            using var runtime = Engine.Loop.EngineRuntime.Start(new Engine.Loop.EngineOptions
-            {
-                DataFolder = Path.Combine(root, "link", "data"),
-                PackageDataFolder = real,
-                Clock = new Engine.Time.ManualClock(),
-            });
+            using var engine = new TestEngine(real, configure: o => o with { DataFolder = Path.Combine(root, "link", "data") });
             Assert.Equal(Path.Combine(real, "data"), RuntimeUtilities.Path.GetProtectPath);
         }
         finally

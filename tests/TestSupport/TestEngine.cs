@@ -16,7 +16,8 @@ public sealed class TestEngine : IDisposable
     private readonly List<string> _expected = [];
     private bool _disposed;
 
-    /// <param name="configure">Changes the options before the run starts (a wall clock, a locale, a screen size).</param>
+    /// <param name="configure">Changes the options before the run starts (a wall clock, a locale, a screen size, a data folder of the test's own).</param>
+    /// <remarks>When the engine refuses to start, the exception leaves the constructor and nothing of the fixture stays behind.</remarks>
     public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", Func<EngineOptions, EngineOptions>? configure = null)
     {
         // Framework registries outlive engine runs; each test starts from empty ones.
@@ -33,7 +34,17 @@ public sealed class TestEngine : IDisposable
             Clock = Clock,
             AppVersion = appVersion,
         };
-        Runtime = EngineRuntime.Start(configure is null ? options : configure(options));
+        try
+        {
+            Runtime = EngineRuntime.Start(configure is null ? options : configure(options));
+        }
+        catch
+        {
+            // A refused start is a result some tests assert; it must not leave a capture that takes the next test's lines.
+            Logs.Dispose();
+            DeleteDataFolder();
+            throw;
+        }
     }
 
     public EngineRuntime Runtime { get; }
@@ -130,16 +141,21 @@ public sealed class TestEngine : IDisposable
             .Where(e => e.Level != LogLevel.Info && !_expected.Any(x => e.Message.Contains(x, StringComparison.Ordinal)))
             .Select(e => $"[{e.Level}] {e.Message}")
             .ToArray();
+        DeleteDataFolder();
+        if (unexpected.Length > 0)
+        {
+            throw new Xunit.Sdk.XunitException("Unexpected warning or error log lines:\n" + string.Join("\n", unexpected));
+        }
+    }
+
+    private void DeleteDataFolder()
+    {
         try
         {
             Directory.Delete(DataFolder, recursive: true);
         }
         catch (IOException)
         {
-        }
-        if (unexpected.Length > 0)
-        {
-            throw new Xunit.Sdk.XunitException("Unexpected warning or error log lines:\n" + string.Join("\n", unexpected));
         }
     }
 }
