@@ -6,6 +6,7 @@ using Engine.UI;
 using Engine.Window;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Framework;
+using Player;
 using Tavik.Framework.Runtime;
 using TestSupport;
 
@@ -55,7 +56,11 @@ public sealed class GameLauncherTests : IDisposable
     {
         var wall = new FakeTimeProvider(s_start);
         wall.SetLocalTimeZone(TimeZoneInfo.Utc);
-        _engine = NewEngine(o => o with { WallClock = wall, ConfirmDialogs = confirmDialogs, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine = NewEngine(o => o with { WallClock = wall, ScreenWidth = 1280, ScreenHeight = 720 });
+        if (confirmDialogs)
+        {
+            _engine.Runtime.UserInterface.Events.DialogPrompt = new ConfirmingDialogPrompt(_engine.Runtime.UserInterface.Events);
+        }
         _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
         _host = new HeadlessWindowHost();
         _host.Attach(_engine.Runtime);
@@ -206,7 +211,8 @@ public sealed class GameLauncherTests : IDisposable
     public void Yes_NoNetwork_ChecksThreeTimesWithABackOffThenStopsStartUpNamingTheCause()
     {
         var scene = LaunchScene.Text.Replace("\"m_EnableHotFix\":false", "\"m_EnableHotFix\":true", StringComparison.Ordinal);
-        _engine = NewEngine(o => o with { ConfirmDialogs = true, NetworkReachability = NetworkReachability.NotReachable, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine = NewEngine(o => o with { NetworkReachability = NetworkReachability.NotReachable, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine.Runtime.UserInterface.Events.DialogPrompt = new ConfirmingDialogPrompt(_engine.Runtime.UserInterface.Events);
         _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
         _engine.Expect("没有网络： 后续不会更新catalog");
         _engine.Expect("Start-up stopped: ");
