@@ -38,7 +38,7 @@ public sealed class EventSystem
         _ui = ui;
     }
 
-    /// <summary>Where dialogs that wait for their user are also put when no window shows them (the player's terminal); null puts them nowhere else.</summary>
+    /// <summary>Where dialogs that wait for their user are also put (the player's terminal where no window shows them, or its answer without a user); null puts them nowhere else.</summary>
     public IDialogPrompt? DialogPrompt { get; set; }
 
     /// <summary>The selected object (the last pressed selectable), or null.</summary>

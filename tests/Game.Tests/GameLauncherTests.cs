@@ -233,6 +233,28 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void Prompt_AUserAnswers_GetsEachQuestionAtOnceAndIsNeverCutOff()
+    {
+        Start();
+        var prompt = new RecordingPrompt();
+        UserInterface.Current.Events.DialogPrompt = prompt;
+        // More failed checks than a run without a user makes: only a prompt that answers by itself bounds them.
+        for (var i = 0; i <= GameLauncher.TriesWithoutUser; i++)
+        {
+            var asked = Launcher.AskNetworkErrorAsync();
+            Assert.Equal(i + 1, prompt.Questions.Count);
+            ClickButton(Click.Confirm);
+            Assert.True(Engine.Await(asked, maxFrames: 5));
+        }
+        var download = Launcher.DisplayNeedDownloadDialog(1.5f);
+        ClickButton(Click.Confirm);
+        Assert.True(Engine.Await(download, maxFrames: 5));
+        Assert.Equal([.. Enumerable.Repeat(GameLauncher.NetworkErrorText, GameLauncher.TriesWithoutUser + 1), "检测到新版本内容需要更新, 预计更新大小: 1.50MB"], prompt.Questions);
+        Assert.All(prompt.Keys, k => Assert.Same(Launcher.submit, k.Submit));
+        Assert.DoesNotContain(Engine.Logs.Entries, e => e.Message.StartsWith("Start-up stopped", StringComparison.Ordinal) || e.Message.Contains("--yes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void CatalogReady_EachCallAddsTheOneSharedEntryHook()
     {
         Start();
@@ -242,5 +264,19 @@ public sealed class GameLauncherTests : IDisposable
         var after = Tavik.Framework.Runtime.TavikFramework.BeforeHotFixOnLauncher!.GetInvocationList();
         Assert.Equal(2, after.Length);
         Assert.Equal(after[0], after[1]);
+    }
+
+    /// <summary>A prompt a user answers: it only records what it was asked.</summary>
+    private sealed class RecordingPrompt : IDialogPrompt
+    {
+        public List<string> Questions { get; } = [];
+
+        public List<DialogKeys> Keys { get; } = [];
+
+        public void DialogOpened(string text, DialogKeys keys)
+        {
+            Questions.Add(text);
+            Keys.Add(keys);
+        }
     }
 }
