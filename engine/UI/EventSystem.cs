@@ -283,17 +283,20 @@ public sealed class EventSystem
         _downTarget = null;
         _clickTarget = null;
         _dragTarget = null;
+        // A press on empty space is how a user drops the selection.
         if (hitObject is null)
         {
             SetSelected(null);
             return;
         }
         _downTarget = Bubble(hitObject, EventTriggerType.PointerDown);
+        // The click's owner is fixed at the press, so the release can tell whether it came back to the same one.
         _clickTarget = FindHandler(hitObject, EventTriggerType.PointerClick);
         _data.PointerPress = _downTarget ?? _clickTarget;
         SetSelected(FindSelectable(hitObject));
         _dragTarget = FindHandler(hitObject, EventTriggerType.Drag) ?? FindHandler(hitObject, EventTriggerType.BeginDrag);
         _data.PointerDrag = _dragTarget;
+        // Sent even when no drag follows: the handler learns of a possible drag while the press may still become a click.
         if (_dragTarget is not null)
         {
             SendTo(_dragTarget, EventTriggerType.InitializePotentialDrag);
@@ -308,6 +311,7 @@ public sealed class EventSystem
             _dragTarget = null;
             return;
         }
+        // Below the threshold a shaky press is still a click, not a drag.
         if (!_data.Dragging && (position - _data.PressPosition).Length >= DragThreshold)
         {
             _data.Dragging = true;
@@ -326,6 +330,8 @@ public sealed class EventSystem
         {
             SendTo(pressed, EventTriggerType.PointerUp);
         }
+        // A click needs the release over the object that took the press, and no drag between: sliding off a button
+        // or dragging a list cancels it.
         if (!_data.Dragging && _clickTarget is { IsAlive: true } clickTarget && hitObject is not null
             && ReferenceEquals(FindHandler(hitObject, EventTriggerType.PointerClick), clickTarget))
         {
@@ -357,6 +363,7 @@ public sealed class EventSystem
         {
             _nextHovered.Add(t.SceneObject);
         }
+        // Exits before enters, and enters from the outermost object in, as the pointer crosses the edges.
         for (var i = 0; i < _hovered.Count; i++)
         {
             var left = _hovered[i];
@@ -457,6 +464,7 @@ public sealed class EventSystem
         {
             return null;
         }
+        // Sorting the roots lays the canvases out for this frame's screen; the rectangle is read from that layout.
         _ui.SortingRoots();
         return ScreenRectOf(target) is { } r ? new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)) : null;
     }
@@ -498,6 +506,7 @@ public sealed class EventSystem
         {
             switch (components[i])
             {
+                // A nested canvas that sorts on its own is hit-tested as a root in its own turn.
                 case Canvas { IsAlive: true, Enabled: true } nested when !ReferenceEquals(nested, sortingRoot) && nested.OverrideSorting:
                     return null;
                 case CanvasGroup { IsAlive: true, Enabled: true, BlocksRaycasts: false } group when !ReferenceEquals(node, sortingRoot.Transform):
@@ -506,6 +515,7 @@ public sealed class EventSystem
         }
         var clip = CanvasPass.ClipOf(sceneObject, state);
         var children = node.Children;
+        // The last child is drawn on top, so it is asked first; a mask hides what lies outside it, so it cannot be hit there.
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var hit = HitVisit(children[i], sortingRoot, point, in state);
