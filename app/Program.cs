@@ -127,7 +127,6 @@ namespace Player
                 DataFolder = dataFolder,
                 PackageDataFolder = packageData,
                 PackagePlaceholders = services.Placeholders,
-                ConfirmDialogs = options.ConfirmDialogs,
                 Clock = clock,
                 ProductName = PlayerApp.ProductName,
                 Headless = options.Headless,
@@ -151,10 +150,16 @@ namespace Player
                 {
                     runner.Host = host;
                 }
-                if (!host.HasScreen && runner is null && !options.ConfirmDialogs)
+                var events = runtime.UserInterface.Events;
+                if (options.ConfirmDialogs)
+                {
+                    // --yes is one more input source: it answers each launcher dialog beside the window or the script.
+                    events.DialogPrompt = new ConfirmingDialogPrompt(events);
+                }
+                else if (!host.HasScreen && runner is null)
                 {
                     // Nobody can click: the launcher's dialogs go to the terminal, or say how to get past them.
-                    runtime.UserInterface.Events.DialogPrompt = new TerminalDialogPrompt(runtime.UserInterface.Events, runtime.MainThread, Console.In, Console.Error, inputIsTerminal: !Console.IsInputRedirected);
+                    events.DialogPrompt = new TerminalDialogPrompt(events, runtime.MainThread, Console.In, Console.Error, inputIsTerminal: !Console.IsInputRedirected);
                 }
                 if (options.ScreenshotPath is not null && !host.HasScreen)
                 {

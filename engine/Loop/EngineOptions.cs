@@ -17,9 +17,6 @@ public sealed record EngineOptions
     /// <remarks>The player sets "LocalServices" to the base address of the services it talks to; unknown names stay as written.</remarks>
     public IReadOnlyDictionary<string, string> PackagePlaceholders { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>The run has no user: dialogs that ask for a confirmation take their confirm answer.</summary>
-    public bool ConfirmDialogs { get; init; }
-
     /// <summary>The monotonic clock; a <see cref="ManualClock"/> is advanced by each stepped frame.</summary>
     public IClock Clock { get; init; } = new SystemClock();
 

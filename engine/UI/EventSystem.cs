@@ -38,7 +38,7 @@ public sealed class EventSystem
         _ui = ui;
     }
 
-    /// <summary>Where dialogs that wait for their user are also put when no window shows them (the player's terminal); null puts them nowhere else.</summary>
+    /// <summary>Where dialogs that wait for their user are also put (the player's terminal where no window shows them, or its answer without a user); null puts them nowhere else.</summary>
     public IDialogPrompt? DialogPrompt { get; set; }
 
     /// <summary>The selected object (the last pressed selectable), or null.</summary>
@@ -122,41 +122,31 @@ public sealed class EventSystem
         return null;
     }
 
+    /// <summary>One frame of the input stage: plays a queued click, hit-tests the pointer, then sends hover, press, drag and release, scroll, selection and key events, in that order.</summary>
     internal void Process(InputFrame frame)
     {
-        if (_pendingRelease is { } released)
-        {
-            _pendingRelease = null;
-            frame = frame with { PointerPosition = Centre(released) ?? _lastPosition, PrimaryDown = false };
-        }
-        else if (_clicks.Count > 0 && !_wasDown)
-        {
-            var target = _clicks.Dequeue()();
-            if (target is not null && Centre(target) is { } centre)
-            {
-                _pendingRelease = target;
-                frame = frame with { PointerPosition = centre, PrimaryDown = true };
-            }
-            else if (target is not null)
-            {
-                Log.Error($"'{target.Name}' is not on an active canvas; it cannot be clicked.");
-            }
-        }
+        frame = PlayQueuedClick(frame);
         var position = frame.PointerPosition;
+        // The first frame has no earlier position: a jump from the origin would read as a drag.
         var delta = _first ? Vec2.Zero : position - _lastPosition;
         _first = false;
         _lastPosition = position;
         var hit = Raycast(position);
         HoveredGraphic = hit;
         var hitObject = hit?.SceneObject;
+        // One event data object serves every handler of the frame; the per-frame parts start from nothing, so a
+        // handler never sees the scroll or move of an earlier frame.
         _data.Position = position;
         _data.Delta = delta;
         _data.Hit = hit;
         _data.ScaleFactor = _hitScale;
         _data.ScrollDelta = Vec2.Zero;
         _data.MoveDirection = Vec2.Zero;
+        // Enter and exit come before the press, as a real pointer is over a button before it presses it.
         UpdateHover(hitObject);
 
+        // The back end reports the button's state, not its edges: the edge against the last frame is the press or
+        // the release. A held button only drags when the press found something that takes a drag.
         if (frame.PrimaryDown && !_wasDown)
         {
             Press(hitObject, position);
@@ -171,12 +161,16 @@ public sealed class EventSystem
         }
         _wasDown = frame.PrimaryDown;
 
+        // The wheel goes to what lies under the pointer, not to the selection; the delta is cleared again so that no
+        // later event of the frame carries it.
         if (frame.Scroll != Vec2.Zero && hitObject is not null)
         {
             _data.ScrollDelta = frame.Scroll;
             Bubble(hitObject, EventTriggerType.Scroll);
             _data.ScrollDelta = Vec2.Zero;
         }
+        // After the press, so a selection made this frame already gets its update. A selected object that was
+        // destroyed is dropped here, since nothing else tells the event system it is gone.
         if (SelectedObject is { } selected)
         {
             if (!selected.IsAlive)
@@ -193,6 +187,7 @@ public sealed class EventSystem
                 }
             }
         }
+        // Keys last: a click of this frame has already opened or closed what should take them.
         if (frame.Submit)
         {
             SendKey(EventTriggerType.Submit);
@@ -201,6 +196,37 @@ public sealed class EventSystem
         {
             SendKey(EventTriggerType.Cancel);
         }
+    }
+
+    /// <summary>Lets a queued click stand in for the pointer: pressed at its target's centre in this frame, released there in the next.</summary>
+    /// <remarks>
+    /// The click rewrites the frame before hit-testing, so it reaches whatever a real pointer at that point would reach.
+    /// A new click waits while the real button is held, so it never turns a press of the user's into a drag.
+    /// </remarks>
+    private InputFrame PlayQueuedClick(InputFrame frame)
+    {
+        if (_pendingRelease is { } released)
+        {
+            _pendingRelease = null;
+            // A target that went away while pressed is released where the press was.
+            return frame with { PointerPosition = Centre(released) ?? _lastPosition, PrimaryDown = false };
+        }
+        if (_clicks.Count == 0 || _wasDown)
+        {
+            return frame;
+        }
+        // The target is looked up only now: a path names the object that is there when the click plays.
+        var target = _clicks.Dequeue()();
+        if (target is not null && Centre(target) is { } centre)
+        {
+            _pendingRelease = target;
+            return frame with { PointerPosition = centre, PrimaryDown = true };
+        }
+        if (target is not null)
+        {
+            Log.Error($"'{target.Name}' is not on an active canvas; it cannot be clicked.");
+        }
+        return frame;
     }
 
     /// <summary>Gives a submit or cancel key to the topmost hit-tested canvas that takes it: on the canvas that holds the selected object, the selected object first, then the canvas's own object.</summary>
@@ -257,17 +283,20 @@ public sealed class EventSystem
         _downTarget = null;
         _clickTarget = null;
         _dragTarget = null;
+        // A press on empty space is how a user drops the selection.
         if (hitObject is null)
         {
             SetSelected(null);
             return;
         }
         _downTarget = Bubble(hitObject, EventTriggerType.PointerDown);
+        // The click's owner is fixed at the press, so the release can tell whether it came back to the same one.
         _clickTarget = FindHandler(hitObject, EventTriggerType.PointerClick);
         _data.PointerPress = _downTarget ?? _clickTarget;
         SetSelected(FindSelectable(hitObject));
         _dragTarget = FindHandler(hitObject, EventTriggerType.Drag) ?? FindHandler(hitObject, EventTriggerType.BeginDrag);
         _data.PointerDrag = _dragTarget;
+        // Sent even when no drag follows: the handler learns of a possible drag while the press may still become a click.
         if (_dragTarget is not null)
         {
             SendTo(_dragTarget, EventTriggerType.InitializePotentialDrag);
@@ -282,6 +311,7 @@ public sealed class EventSystem
             _dragTarget = null;
             return;
         }
+        // Below the threshold a shaky press is still a click, not a drag.
         if (!_data.Dragging && (position - _data.PressPosition).Length >= DragThreshold)
         {
             _data.Dragging = true;
@@ -300,6 +330,8 @@ public sealed class EventSystem
         {
             SendTo(pressed, EventTriggerType.PointerUp);
         }
+        // A click needs the release over the object that took the press, and no drag between: sliding off a button
+        // or dragging a list cancels it.
         if (!_data.Dragging && _clickTarget is { IsAlive: true } clickTarget && hitObject is not null
             && ReferenceEquals(FindHandler(hitObject, EventTriggerType.PointerClick), clickTarget))
         {
@@ -331,6 +363,7 @@ public sealed class EventSystem
         {
             _nextHovered.Add(t.SceneObject);
         }
+        // Exits before enters, and enters from the outermost object in, as the pointer crosses the edges.
         for (var i = 0; i < _hovered.Count; i++)
         {
             var left = _hovered[i];
@@ -431,6 +464,7 @@ public sealed class EventSystem
         {
             return null;
         }
+        // Sorting the roots lays the canvases out for this frame's screen; the rectangle is read from that layout.
         _ui.SortingRoots();
         return ScreenRectOf(target) is { } r ? new Vec2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)) : null;
     }
@@ -472,6 +506,7 @@ public sealed class EventSystem
         {
             switch (components[i])
             {
+                // A nested canvas that sorts on its own is hit-tested as a root in its own turn.
                 case Canvas { IsAlive: true, Enabled: true } nested when !ReferenceEquals(nested, sortingRoot) && nested.OverrideSorting:
                     return null;
                 case CanvasGroup { IsAlive: true, Enabled: true, BlocksRaycasts: false } group when !ReferenceEquals(node, sortingRoot.Transform):
@@ -480,6 +515,7 @@ public sealed class EventSystem
         }
         var clip = CanvasPass.ClipOf(sceneObject, state);
         var children = node.Children;
+        // The last child is drawn on top, so it is asked first; a mask hides what lies outside it, so it cannot be hit there.
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var hit = HitVisit(children[i], sortingRoot, point, in state);

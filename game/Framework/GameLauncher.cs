@@ -15,10 +15,9 @@ namespace Orvane.Framework;
 /// <summary>The game's launcher: the loading bar, the retry and download dialogs, download progress, and the hook that creates the hot-update game's entry.</summary>
 /// <remarks>
 /// Sits on the first scene's start-up object in place of the framework's launcher. The panel, its text and its two
-/// buttons are fields set in the scene; Enter clicks the confirm button and Escape the cancel button. With the
-/// player's <c>--yes</c> every dialog is answered by a click on its confirm button through the input stage; without it,
-/// a run with no window puts the question to the event system's dialog prompt (the terminal). Main thread only; the
-/// dialogs wait for clicks without blocking the loop.
+/// buttons are fields set in the scene; Enter clicks the confirm button and Escape the cancel button. Each question is
+/// also put to the event system's dialog prompt, when the run has one (the player's terminal, or an answer given without
+/// a user); the answer still comes as a click. Main thread only; the dialogs wait for clicks without blocking the loop.
 /// </remarks>
 public partial class GameLauncher : Launcher
 {
@@ -37,7 +36,7 @@ public partial class GameLauncher : Launcher
     /// <summary>The retry question's text after a downloaded file failed its check: the network works, what arrived is damaged.</summary>
     public const string DamagedContentText = "下载的更新内容已损坏（校验未通过），请重试！";
 
-    /// <summary>How many failed update checks a run without a user (<c>--yes</c>) makes before its start-up stops.</summary>
+    /// <summary>How many failed update checks a run without a user (<see cref="IDialogPrompt.RunWithoutUser"/>) makes before its start-up stops.</summary>
     public const int TriesWithoutUser = 3;
 
     private static readonly Func<Task> s_createGameMain = CreateGameMain;
@@ -81,19 +80,21 @@ public partial class GameLauncher : Launcher
     /// <summary>Asks whether to retry after the update check failed: true after the confirm button, false after the cancel button.</summary>
     /// <remarks>
     /// The text names the network, or damaged content when a downloaded file failed its check. The cancel button keeps
-    /// its earlier listeners: one left by the download question still quits the application. A run without a user
-    /// (<c>--yes</c>) retries after 1 s, then 2 s of unscaled time, and at the <see cref="TriesWithoutUser"/>th failure
-    /// answers false with one line naming the cause, so its start-up ends as a failed one does.
+    /// its earlier listeners: one left by the download question still quits the application. A run without a user (a
+    /// dialog prompt that answers by itself) retries after 1 s, then 2 s of unscaled time, and at the
+    /// <see cref="TriesWithoutUser"/>th failure answers false with one line naming the cause, so its start-up ends as a
+    /// failed one does.
     /// </remarks>
     protected override async Task<bool> HandleNetworkError()
     {
         var failure = LastUpdateFailure;
-        if (ConfirmDialogs)
+        // Nobody weighs a retry that the prompt confirms by itself: without a bound a dead network would hold start-up forever.
+        if (UserInterface.Current.Events.DialogPrompt?.RunWithoutUser is { } runWithoutUser)
         {
             _failedChecks++;
             if (_failedChecks >= TriesWithoutUser)
             {
-                Log.Error($"Start-up stopped: the update check failed {_failedChecks} times in a run without a user (--yes): {failure?.Message ?? "no cause was reported"}");
+                Log.Error($"Start-up stopped: the update check failed {_failedChecks} times in {runWithoutUser}: {failure?.Message ?? "no cause was reported"}");
                 return false;
             }
             await EngineTasks.Delay(TimeSpan.FromSeconds(1 << (_failedChecks - 1)), ignoreTimeScale: true, DestroyCancellationToken);
@@ -130,7 +131,7 @@ public partial class GameLauncher : Launcher
             Application.Quit();
             answer.TrySetResult(false);
         });
-        AnswerWithoutPointer(text.Content, keys);
+        UserInterface.Current.Events.DialogPrompt?.DialogOpened(text.Content, keys);
         return answer.Task;
     }
 
@@ -224,8 +225,6 @@ public partial class GameLauncher : Launcher
     // Only the live hot code: a discarded load attempt must never make a second entry.
     private static IReadOnlyList<Assembly> EntryCandidates() => EngineRuntime.Require().HotCode.LiveAssemblies;
 
-    private static bool ConfirmDialogs => EngineRuntime.Require().Options.ConfirmDialogs;
-
     /// <summary>The dialog's parts; the panel takes the submit key for the confirm button and the cancel key for the cancel button.</summary>
     private (SceneObject Panel, Text Text, Button Confirm, Button Cancel, DialogKeys Keys) RequireDialog()
     {
@@ -249,20 +248,7 @@ public partial class GameLauncher : Launcher
         };
         confirm.OnClick.AddListener(done);
         cancel.OnClick.AddListener(done);
-        AnswerWithoutPointer(question, keys);
+        UserInterface.Current.Events.DialogPrompt?.DialogOpened(question, keys);
         return clicked.Task;
-    }
-
-    /// <summary>With the player's <c>--yes</c>, clicks the confirm button through the input stage; otherwise puts the question to the dialog prompt, when there is one.</summary>
-    private static void AnswerWithoutPointer(string question, DialogKeys keys)
-    {
-        var events = UserInterface.Current.Events;
-        if (ConfirmDialogs)
-        {
-            Log.Info("--yes: confirming the dialog");
-            events.QueueClick(keys.Submit!.SceneObject);
-            return;
-        }
-        events.DialogPrompt?.DialogOpened(question, keys);
     }
 }

@@ -6,6 +6,7 @@ using Engine.UI;
 using Engine.Window;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Framework;
+using Player;
 using Tavik.Framework.Runtime;
 using TestSupport;
 
@@ -55,7 +56,11 @@ public sealed class GameLauncherTests : IDisposable
     {
         var wall = new FakeTimeProvider(s_start);
         wall.SetLocalTimeZone(TimeZoneInfo.Utc);
-        _engine = NewEngine(o => o with { WallClock = wall, ConfirmDialogs = confirmDialogs, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine = NewEngine(o => o with { WallClock = wall, ScreenWidth = 1280, ScreenHeight = 720 });
+        if (confirmDialogs)
+        {
+            _engine.Runtime.UserInterface.Events.DialogPrompt = new ConfirmingDialogPrompt(_engine.Runtime.UserInterface.Events);
+        }
         _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
         _host = new HeadlessWindowHost();
         _host.Attach(_engine.Runtime);
@@ -206,7 +211,8 @@ public sealed class GameLauncherTests : IDisposable
     public void Yes_NoNetwork_ChecksThreeTimesWithABackOffThenStopsStartUpNamingTheCause()
     {
         var scene = LaunchScene.Text.Replace("\"m_EnableHotFix\":false", "\"m_EnableHotFix\":true", StringComparison.Ordinal);
-        _engine = NewEngine(o => o with { ConfirmDialogs = true, NetworkReachability = NetworkReachability.NotReachable, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine = NewEngine(o => o with { NetworkReachability = NetworkReachability.NotReachable, ScreenWidth = 1280, ScreenHeight = 720 });
+        _engine.Runtime.UserInterface.Events.DialogPrompt = new ConfirmingDialogPrompt(_engine.Runtime.UserInterface.Events);
         _engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
         _engine.Expect("没有网络： 后续不会更新catalog");
         _engine.Expect("Start-up stopped: ");
@@ -227,6 +233,28 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
+    public void Prompt_AUserAnswers_GetsEachQuestionAtOnceAndIsNeverCutOff()
+    {
+        Start();
+        var prompt = new RecordingPrompt();
+        UserInterface.Current.Events.DialogPrompt = prompt;
+        // More failed checks than a run without a user makes: only a prompt that answers by itself bounds them.
+        for (var i = 0; i <= GameLauncher.TriesWithoutUser; i++)
+        {
+            var asked = Launcher.AskNetworkErrorAsync();
+            Assert.Equal(i + 1, prompt.Questions.Count);
+            ClickButton(Click.Confirm);
+            Assert.True(Engine.Await(asked, maxFrames: 5));
+        }
+        var download = Launcher.DisplayNeedDownloadDialog(1.5f);
+        ClickButton(Click.Confirm);
+        Assert.True(Engine.Await(download, maxFrames: 5));
+        Assert.Equal([.. Enumerable.Repeat(GameLauncher.NetworkErrorText, GameLauncher.TriesWithoutUser + 1), "检测到新版本内容需要更新, 预计更新大小: 1.50MB"], prompt.Questions);
+        Assert.All(prompt.Keys, k => Assert.Same(Launcher.submit, k.Submit));
+        Assert.DoesNotContain(Engine.Logs.Entries, e => e.Message.StartsWith("Start-up stopped", StringComparison.Ordinal) || e.Message.Contains("--yes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void CatalogReady_EachCallAddsTheOneSharedEntryHook()
     {
         Start();
@@ -236,5 +264,19 @@ public sealed class GameLauncherTests : IDisposable
         var after = Tavik.Framework.Runtime.TavikFramework.BeforeHotFixOnLauncher!.GetInvocationList();
         Assert.Equal(2, after.Length);
         Assert.Equal(after[0], after[1]);
+    }
+
+    /// <summary>A prompt a user answers: it only records what it was asked.</summary>
+    private sealed class RecordingPrompt : IDialogPrompt
+    {
+        public List<string> Questions { get; } = [];
+
+        public List<DialogKeys> Keys { get; } = [];
+
+        public void DialogOpened(string text, DialogKeys keys)
+        {
+            Questions.Add(text);
+            Keys.Add(keys);
+        }
     }
 }
