@@ -47,6 +47,7 @@ public sealed class WebRequest : IDisposable
     private long _maxResponseBytes = Array.MaxLength;
     private long _announcedLength = -1;
     private bool _sent;
+    private CancellationTokenSource? _idleTimer;
     private bool _disposed;
 
     private WebRequest(string url, string method, HttpContent? content)
@@ -106,6 +107,7 @@ public sealed class WebRequest : IDisposable
     /// Starts as <see cref="EngineOptions.DefaultRequestTimeout"/> of the running engine (<see cref="DefaultTimeout"/>
     /// without one). Zero, a negative value or <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> means none.
     /// Running out ends the request as <see cref="WebRequestResult.ConnectionError"/> with the error "Request timeout".
+    /// Measured on the running engine's <see cref="EngineOptions.WallClock"/> (the system clock without one).
     /// </remarks>
     public TimeSpan Timeout
     {
@@ -116,7 +118,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Longest wait for the next bytes: for the answer's head after sending starts, then between chunks of the body.</summary>
     /// <remarks>
     /// Zero or less means none (the default). An upload counts as waiting for the head. Running out ends the request
-    /// as <see cref="WebRequestResult.ConnectionError"/> with the error "Request timeout".
+    /// as <see cref="WebRequestResult.ConnectionError"/> with the error "Request timeout". Measured like <see cref="Timeout"/>.
     /// </remarks>
     public TimeSpan IdleTimeout
     {
@@ -219,24 +221,23 @@ public sealed class WebRequest : IDisposable
         }
         _sent = true;
         var context = EngineRuntime.Current?.MainThread;
-        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        if (IsLimited(Timeout))
-        {
-            exchange.CancelAfter(Timeout);
-        }
-        // Its own source under the exchange's, so restarting the idle clock never touches the whole-exchange one.
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(exchange.Token);
+        // Time-outs run on the engine's clock, so tests step them; the player's is the system clock.
+        var clock = EngineRuntime.Current?.Options.WallClock ?? TimeProvider.System;
+        using var deadline = new CancellationTokenSource(IsLimited(Timeout) ? Timeout : System.Threading.Timeout.InfiniteTimeSpan, clock);
+        // Its own timer beside the whole-exchange one, so restarting the idle clock never touches that.
+        using var idleTimer = new CancellationTokenSource(IsLimited(IdleTimeout) ? IdleTimeout : System.Threading.Timeout.InfiniteTimeSpan, clock);
+        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline.Token, idleTimer.Token);
+        _idleTimer = idleTimer;
         using var body = createBody();
         try
         {
-            RestartIdle(idle);
             if (IsFile(Url, out var path))
             {
-                await ReadFileAsync(path, body, context, idle).ConfigureAwait(false);
+                await ReadFileAsync(path, body, context, exchange.Token).ConfigureAwait(false);
             }
             else
             {
-                await ReceiveHttpAsync(body, context, idle).ConfigureAwait(false);
+                await ReceiveHttpAsync(body, context, exchange.Token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
@@ -251,7 +252,7 @@ public sealed class WebRequest : IDisposable
         {
             // A transport may report an abort as an I/O failure; the caller's cancel still ends as a cancel.
             cancellationToken.ThrowIfCancellationRequested();
-            if (idle.IsCancellationRequested)
+            if (exchange.IsCancellationRequested)
             {
                 Fail(WebRequestResult.ConnectionError, "Request timeout");
             }
@@ -270,17 +271,18 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
+            _idleTimer = null;
             _content?.Dispose();
             _content = null;
         }
         return Result;
     }
 
-    private async Task ReceiveHttpAsync(ResponseBody body, MainThreadContext? context, CancellationTokenSource idle)
+    private async Task ReceiveHttpAsync(ResponseBody body, MainThreadContext? context, CancellationToken cancel)
     {
         using var message = BuildMessage();
-        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
-        RestartIdle(idle);
+        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        RestartIdle();
         ResponseCode = (int)response.StatusCode;
         foreach (var header in response.Headers.Concat(response.Content.Headers))
         {
@@ -289,8 +291,8 @@ public sealed class WebRequest : IDisposable
         var failed = !response.IsSuccessStatusCode;
         if (!failed || body.KeepsErrorBodies)
         {
-            await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await ReceiveBodyAsync(stream, response.Content.Headers.ContentLength ?? -1, body, context, idle).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            await ReceiveBodyAsync(stream, response.Content.Headers.ContentLength ?? -1, body, context, cancel).ConfigureAwait(false);
         }
         if (failed)
         {
@@ -302,7 +304,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task ReadFileAsync(string path, ResponseBody body, MainThreadContext? context, CancellationTokenSource idle)
+    private async Task ReadFileAsync(string path, ResponseBody body, MainThreadContext? context, CancellationToken cancel)
     {
         FileStream file;
         try
@@ -317,21 +319,21 @@ public sealed class WebRequest : IDisposable
         await using (file)
         {
             ResponseCode = 200;
-            await ReceiveBodyAsync(file, file.Length, body, context, idle).ConfigureAwait(false);
+            await ReceiveBodyAsync(file, file.Length, body, context, cancel).ConfigureAwait(false);
         }
         Result = WebRequestResult.Success;
     }
 
-    private async Task ReceiveBodyAsync(Stream source, long announcedLength, ResponseBody body, MainThreadContext? context, CancellationTokenSource idle)
+    private async Task ReceiveBodyAsync(Stream source, long announcedLength, ResponseBody body, MainThreadContext? context, CancellationToken cancel)
     {
         _announcedLength = announcedLength;
         body.Begin(announcedLength);
         var buffer = new byte[ChunkSize];
         int read;
-        while ((read = await source.ReadAsync(buffer, idle.Token).ConfigureAwait(false)) > 0)
+        while ((read = await source.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            RestartIdle(idle);
-            await body.AppendAsync(buffer.AsMemory(0, read), DownloadedBytes, idle.Token).ConfigureAwait(false);
+            RestartIdle();
+            await body.AppendAsync(buffer.AsMemory(0, read), DownloadedBytes, cancel).ConfigureAwait(false);
             DownloadedBytes += read;
             ReportProgress(context, announcedLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)announcedLength) : 0f);
         }
@@ -388,11 +390,11 @@ public sealed class WebRequest : IDisposable
         Error = error;
     }
 
-    private void RestartIdle(CancellationTokenSource idle)
+    private void RestartIdle()
     {
         if (IsLimited(IdleTimeout))
         {
-            idle.CancelAfter(IdleTimeout);
+            _idleTimer?.CancelAfter(IdleTimeout);
         }
     }
 

@@ -50,7 +50,7 @@ internal static unsafe class Exports
                         return 0;
                     }
                 }
-                s_connection = NativeConnection.Open(new IPEndPoint(address, port), mtu, window, stream != 0);
+                s_connection = NativeConnection.Open(new IPEndPoint(address, port), mtu, window, stream != 0, TimeProvider.System);
                 return s_connection is null ? 0 : 1;
             }
             catch (Exception e)

@@ -22,17 +22,24 @@ internal sealed class NativeConnection : IDisposable
 
     private readonly Socket _socket;
     private readonly KCP _kcp;
+    private readonly TimeProvider _clock;
+    private readonly long _clockOrigin;
+    private readonly uint _protocolClockOrigin;
     private readonly byte[] _receiveBuffer = new byte[ReceiveBufferSize];
     private bool _disposed;
 
-    private NativeConnection(Socket socket, KCP kcp)
+    private NativeConnection(Socket socket, KCP kcp, TimeProvider clock)
     {
         _socket = socket;
         _kcp = kcp;
+        _clock = clock;
+        _clockOrigin = clock.GetTimestamp();
+        _protocolClockOrigin = (uint)Environment.TickCount64;
     }
 
     /// <summary>Connects to <paramref name="endPoint"/>; null when the settings are unusable.</summary>
-    public static NativeConnection? Open(IPEndPoint endPoint, int mtu, int window, bool stream)
+    /// <remarks><paramref name="clock"/> runs the protocol timers; the library's callers pass no time, so there it is the system one.</remarks>
+    public static NativeConnection? Open(IPEndPoint endPoint, int mtu, int window, bool stream, TimeProvider clock)
     {
         var socket = new Socket(endPoint.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         KCP? kcp = null;
@@ -47,7 +54,7 @@ internal sealed class NativeConnection : IDisposable
             }
             kcp.UseLowLatency(window);
             kcp.stream = stream;
-            return new NativeConnection(socket, kcp);
+            return new NativeConnection(socket, kcp, clock);
         }
         catch
         {
@@ -57,7 +64,8 @@ internal sealed class NativeConnection : IDisposable
         }
     }
 
-    public static uint Clock() => (uint)Environment.TickCount64;
+    /// <summary>The protocol clock in milliseconds, low 32 bits: the system tick count at opening, moved on by the clock.</summary>
+    public uint ClockMS() => unchecked(_protocolClockOrigin + (uint)(long)_clock.GetElapsedTime(_clockOrigin).TotalMilliseconds);
 
     public void Send(ReadOnlySpan<byte> data)
     {
@@ -74,7 +82,7 @@ internal sealed class NativeConnection : IDisposable
     public void Update(int maxDatagrams)
     {
         Pump(maxDatagrams);
-        _kcp.Update(Clock());
+        _kcp.Update(ClockMS());
     }
 
     public void Dispose()

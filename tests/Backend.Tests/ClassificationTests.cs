@@ -91,7 +91,17 @@ public sealed class ClassificationTests : IClassFixture<LocalServicesFixture>, I
             _backend.Engine.Expect(line!);
         }
 
-        var reply = _backend.Run(client.QueryUserInfoWithSign("u1"));
+        var query = client.QueryUserInfoWithSign("u1");
+        if (fault == "time-out")
+        {
+            // The time-out runs on the engine's wall clock: stepped past it while the request hangs.
+            _backend.Engine.StepUntilCrossThread(() =>
+            {
+                _backend.Clock.Advance(client.Settings.RequestTimeout);
+                return query.IsCompleted;
+            });
+        }
+        var reply = _backend.Run(query);
 
         Assert.Equal(code, reply.ErrorCode);
         if (code == 0)

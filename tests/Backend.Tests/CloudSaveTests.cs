@@ -198,7 +198,17 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
         }
         var recorder = new SaveRecorder();
 
-        Assert.False(Upload([1, 2], 0, null, recorder));
+        var upload = Client.CloudSaveUploadWithSign(_client, Game, SaveFile([1, 2]), recorder, null, 0, "d1", false);
+        // The time-out runs on the engine's wall clock: stepped past it once the transfer hangs, the only request left.
+        _backend.Engine.StepUntilCrossThread(() =>
+        {
+            if (recorder.Calls.Contains("start"))
+            {
+                _backend.Clock.Advance(Client.Settings.TransferTimeout);
+            }
+            return upload.IsCompleted;
+        });
+        Assert.False(_backend.Run(upload));
 
         Assert.Equal(["start", "failed 7"], recorder.Calls);
         Assert.Null(StoredObject(0));
@@ -314,7 +324,17 @@ public sealed class CloudSaveTests : IClassFixture<LocalServicesFixture>, IDispo
         _services.Faults.Set(ObjectPath(1), Fault.Delayed(TimeSpan.FromSeconds(3)));
         var progress = new Progress();
 
-        var result = _backend.Run(Client.MultiCloudSaveDownloadWithSign(_client, Game, "d1", false, null, progress));
+        var download = Client.MultiCloudSaveDownloadWithSign(_client, Game, "d1", false, null, progress);
+        // The time-out runs on the engine's wall clock: stepped past it once slot 0 is in, leaving slot 1 hanging alone.
+        _backend.Engine.StepUntilCrossThread(() =>
+        {
+            if (progress.Values.Contains(0.5f))
+            {
+                _backend.Clock.Advance(Client.Settings.TransferTimeout);
+            }
+            return download.IsCompleted;
+        });
+        var result = _backend.Run(download);
 
         Assert.Equal([0, 8], result.LoadResults!.Select(r => r.LoadCode));
         Assert.Null(result.LoadResults![1].Data);

@@ -217,7 +217,14 @@ public class BoardSystemTests(LocalServicesFixture services) : IClassFixture<Loc
         services.Faults.Set("/boardRequest", Fault.Delayed(TimeSpan.FromSeconds(3)));
         var client = NewClient(TimeSpan.FromMilliseconds(200));
 
-        var error = Assert.Throws<BoardException>(() => engine.Await(client.BoardRequest("")));
+        // The time-out runs on the engine's wall clock: stepped past it while the request hangs.
+        var timedOut = client.BoardRequest("");
+        engine.StepUntilCrossThread(() =>
+        {
+            _wallClock.Advance(TimeSpan.FromMilliseconds(200));
+            return timedOut.IsCompleted;
+        });
+        var error = Assert.Throws<BoardException>(() => engine.Await(timedOut));
         Assert.Equal(BoardFailure.Transport, error.Failure);
         Assert.Contains("Request timeout", error.Message);
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Net;
+using Microsoft.Extensions.Time.Testing;
 using TestSupport;
 using Response = TestSupport.LoopbackHttpServer.Response;
 
@@ -42,6 +43,7 @@ public sealed class WebRequestTests
         using var missing = Send(WebRequest.Get(server.BaseUrl + "/missing"), out var missingTask);
         using var dropped = Send(WebRequest.Get(server.BaseUrl + "/drop"), out var droppedTask);
         using var slow = WebRequest.Get(server.BaseUrl + "/slow");
+        // The engine's wall clock is the system one here, as in the player: the time-out runs on real time.
         slow.Timeout = TimeSpan.FromMilliseconds(200);
         var slowTask = slow.SendAsync();
         using var refused = Send(WebRequest.Get("http://127.0.0.1:1/none"), out var refusedTask);
@@ -280,14 +282,19 @@ public sealed class WebRequestTests
     [Fact]
     public void SendAsync_StalledBody_EndsAtIdleTimeout()
     {
-        using var engine = new TestEngine();
+        var wall = new FakeTimeProvider();
+        using var engine = new TestEngine(configure: o => o with { WallClock = wall });
         var release = new TaskCompletionSource();
         using var server = new LoopbackHttpServer(_ => Response.Bytes(200, s_payload) with { AnnouncedLength = 1000, HoldOpen = release.Task });
         using var request = WebRequest.Get(server.BaseUrl + "/");
         request.Timeout = TimeSpan.Zero;
-        request.IdleTimeout = TimeSpan.FromMilliseconds(200);
+        request.IdleTimeout = TimeSpan.FromMinutes(1);
 
-        var result = engine.Await(request.SendAsync());
+        var task = request.SendAsync();
+        engine.StepUntilCrossThread(() => request.DownloadedBytes == s_payload.Length);
+        // The idle time-out runs on the engine's wall clock: one step past it, no waiting.
+        wall.Advance(request.IdleTimeout);
+        var result = engine.Await(task);
         release.SetResult();
 
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (result, request.Error));
@@ -298,17 +305,23 @@ public sealed class WebRequestTests
     [Fact]
     public void SendAsync_ServerNeverAnswers_EndsAtEngineDefaultTimeout()
     {
-        using var engine = new TestEngine(configure: o => o with { DefaultRequestTimeout = TimeSpan.FromMilliseconds(200) });
+        var wall = new FakeTimeProvider();
+        using var engine = new TestEngine(configure: o => o with { DefaultRequestTimeout = TimeSpan.FromMinutes(1), WallClock = wall });
         var release = new TaskCompletionSource();
+        var arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var server = new LoopbackHttpServer(async _ =>
         {
+            arrived.TrySetResult();
             await release.Task;
             return Response.Text(200, "late");
         });
         using var request = WebRequest.Get(server.BaseUrl + "/");
 
-        Assert.Equal(TimeSpan.FromMilliseconds(200), request.Timeout);
-        var result = engine.Await(request.SendAsync());
+        Assert.Equal(TimeSpan.FromMinutes(1), request.Timeout);
+        var task = request.SendAsync();
+        engine.StepUntilCrossThread(() => arrived.Task.IsCompleted);
+        wall.Advance(request.Timeout);
+        var result = engine.Await(task);
         release.SetResult();
 
         Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (result, request.Error));

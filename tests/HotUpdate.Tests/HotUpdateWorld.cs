@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
 using Engine.Scene;
+using Microsoft.Extensions.Time.Testing;
 using Newtonsoft.Json;
 using Tavik.Framework.Runtime;
 using TestSupport;
@@ -25,7 +26,7 @@ public sealed class HotUpdateWorld : IDisposable
         Services = services;
         Services.Faults.ClearAll();
         Channel = "c" + Guid.NewGuid().ToString("N")[..8];
-        Engine = new TestEngine();
+        Engine = new TestEngine(configure: o => o with { WallClock = Wall });
         Directory.CreateDirectory(Path.Combine(Engine.PackageDataFolder, "Resources"));
         Directory.CreateDirectory(PackageDll);
         Directory.CreateDirectory(RemoteDll);
@@ -55,6 +56,9 @@ public sealed class HotUpdateWorld : IDisposable
     }
 
     public LocalServicesFixture Services { get; }
+
+    /// <summary>The engine's wall clock, which request time-outs run on.</summary>
+    public FakeTimeProvider Wall { get; } = new(new DateTimeOffset(2026, 12, 27, 8, 0, 0, TimeSpan.Zero));
 
     public TestEngine Engine { get; }
 
@@ -156,6 +160,22 @@ public sealed class HotUpdateWorld : IDisposable
     }
 
     public bool Check() => Engine.Await(Launcher.CheckRemoteUpdate(), TimeSpan.FromSeconds(20));
+
+    /// <summary>A check with a request that hangs: while <paramref name="hanging"/> holds, each frame steps the wall
+    /// clock by <paramref name="timeout"/>, so the request times out without a wait.</summary>
+    public bool CheckWhileHanging(Func<bool> hanging, TimeSpan timeout)
+    {
+        var check = Launcher.CheckRemoteUpdate();
+        Engine.StepUntilCrossThread(() =>
+        {
+            if (hanging())
+            {
+                Wall.Advance(timeout);
+            }
+            return check.IsCompleted;
+        });
+        return Engine.Await(check);
+    }
 
     public static string ToJson(HotFixVersionInfo record) => JsonConvert.SerializeObject(record, TavikFramework.VersionJsonSerializerSettings);
 

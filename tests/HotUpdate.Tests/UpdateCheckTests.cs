@@ -162,7 +162,9 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
             Console.SetOut(output);
             try
             {
-                Assert.False(world.Check());
+                // The download is the only request once it starts; it hangs until its time-out.
+                bool Hanging() => world.Launcher.Steps.Contains("start") && !world.Engine.Logs.AllMessages.Any(m => m.StartsWith("Download failed: ", StringComparison.Ordinal));
+                Assert.False(fault == RemoteFault.Stalled ? world.CheckWhileHanging(Hanging, world.Launcher.AssemblyDownloadTimeout) : world.Check());
             }
             finally
             {
@@ -227,7 +229,9 @@ public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixt
                     break;
             }
 
-            Assert.True(world.Check());
+            // The service request comes first and, stalled, hangs until its time-out.
+            bool Hanging() => !world.Engine.Logs.AllMessages.Any(m => m.StartsWith("CheckServerInfo: ", StringComparison.Ordinal));
+            Assert.True(fault == ServiceFault.Stalled ? world.CheckWhileHanging(Hanging, world.Launcher.UpdateServiceTimeout) : world.Check());
 
             // A cut-off reply may reset the connection before its head is read (then it is a plain connection error).
             if (fault != ServiceFault.Truncated)

@@ -22,8 +22,9 @@ public class SocketTests
     {
         using var logs = Log.Capture();
         var loopback = Loopback(family);
-        using var a = new KCPSocket(0, Key, family);
-        using var b = new KCPSocket(0, Key, family);
+        var clock = new ManualTimeProvider();
+        using var a = new KCPSocket(0, Key, family, new KCPSocketOptions { Clock = clock });
+        using var b = new KCPSocket(0, Key, family, new KCPSocketOptions { Clock = clock });
         using var relay = new UdpRelay(loopback, new IPEndPoint(loopback, a.LocalPort), new IPEndPoint(loopback, b.LocalPort), loss: 0.1, seed: 42);
         const int count = 2000;
         var toB = Messages(count, seed: 1);
@@ -51,13 +52,39 @@ public class SocketTests
         {
             Assert.True(b.SendTo(message, message.Length, relay.ForB));
         }
-        Pump(() => atA.Count >= count && atB.Count >= count, a, b);
+        Pump(() => atA.Count >= count && atB.Count >= count, clock, a, b);
 
         Assert.Equal(toB, atB);
         Assert.Equal(toA, atA);
         Assert.Equal(0, wrongArrays);
         Assert.Equal(1000, toB[0].Length);
         Assert.Empty(logs.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Update_UnansweredMessage_ResentOnceTheSocketsClockPassesTheTimeoutNotBefore()
+    {
+        var clock = new ManualTimeProvider();
+        using var socket = new KCPSocket(0, Key, AddressFamily.InterNetwork, new KCPSocketOptions { Clock = clock });
+        using var silent = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        silent.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var buffer = new byte[4096];
+        // Bounded wait for one loopback datagram; it never sends anything back, so nothing is acknowledged.
+        bool Arrives() => silent.Poll(TimeSpan.FromSeconds(10), SelectMode.SelectRead) && silent.Receive(buffer) > 0;
+
+        Assert.True(socket.SendTo("hello", (IPEndPoint)silent.LocalEndPoint!));
+        socket.Update();
+        Assert.True(Arrives());
+        for (var i = 0; i < 10; i++)
+        {
+            socket.Update();
+        }
+        var resentWhileHeld = silent.Poll(0, SelectMode.SelectRead);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        socket.Update();
+
+        Assert.False(resentWhileHeld);
+        Assert.True(Arrives());
     }
 
     [Fact]
@@ -412,6 +439,15 @@ public class SocketTests
         Assert.Equal(new IPEndPoint(IPAddress.IPv6Any, 7), KCPSocket.GetIPEndPointAny(AddressFamily.InterNetworkV6, 7));
         Assert.Null(KCPSocket.GetIPEndPointAny(AddressFamily.Unix, 0));
     }
+
+    /// <summary>As <see cref="Pump(Func{bool}, KCPSocket[])"/>, with the sockets' clock moved one protocol interval
+    /// (10 ms) a pass, so retransmission time-outs pass in passes, not in waits.</summary>
+    internal static void Pump(Func<bool> done, ManualTimeProvider clock, params KCPSocket[] sockets) =>
+        Pump(() =>
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(10));
+            return done();
+        }, sockets);
 
     internal static void Pump(Func<bool> done, params KCPSocket[] sockets)
     {

@@ -36,8 +36,8 @@ public sealed class KCPSocket : IDisposable
     // Silent peers are looked for at most this often by Update; a full table looks at once.
     private static readonly TimeSpan s_sweepPeriod = TimeSpan.FromSeconds(1);
 
-    private readonly LogThrottle m_DropLog = new(TimeSpan.FromSeconds(5));
-    private readonly LogThrottle m_ErrorLog = new(TimeSpan.FromSeconds(5));
+    private readonly LogThrottle m_DropLog;
+    private readonly LogThrottle m_ErrorLog;
     private readonly LogThrottle m_PeerLimitLog;
 
     private volatile bool m_IsRunning;
@@ -61,6 +61,7 @@ public sealed class KCPSocket : IDisposable
 
     private readonly TimeProvider m_Clock;
     private readonly long m_ClockOrigin;
+    private readonly uint m_ProtocolClockOrigin;
     private readonly long m_PeerIdleTimeoutMs;
     private readonly TimeSpan m_StopTimeout;
     private long m_NextSweepMs;
@@ -126,8 +127,11 @@ public sealed class KCPSocket : IDisposable
         m_MaxQueuedDatagrams = options.MaxQueuedDatagrams;
         m_Clock = options.Clock;
         m_ClockOrigin = m_Clock.GetTimestamp();
+        m_ProtocolClockOrigin = GetClockMS();
         m_PeerIdleTimeoutMs = options.PeerIdleTimeout == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)options.PeerIdleTimeout.TotalMilliseconds;
         m_StopTimeout = options.StopTimeout;
+        m_DropLog = new LogThrottle(TimeSpan.FromSeconds(5), m_Clock);
+        m_ErrorLog = new LogThrottle(TimeSpan.FromSeconds(5), m_Clock);
         m_PeerLimitLog = new LogThrottle(TimeSpan.FromSeconds(5), m_Clock);
         remotePoint = GetIPEndPointAny(family, 0)!.Serialize();
 
@@ -196,6 +200,8 @@ public sealed class KCPSocket : IDisposable
     };
 
     /// <summary>The protocol clock: a monotonic millisecond counter, low 32 bits (it wraps every 2^32 ms).</summary>
+    /// <remarks><see cref="Update"/> runs the engines' timers on the socket's <see cref="KCPSocketOptions.Clock"/>,
+    /// starting from this counter's value when the socket was made.</remarks>
     public static uint GetClockMS() => (uint)Environment.TickCount64;
 
     /// <summary>Sends a message: reliably through the peer's proxy, or as one raw datagram to the broadcast address.</summary>
@@ -241,7 +247,7 @@ public sealed class KCPSocket : IDisposable
         {
             return;
         }
-        current = GetClockMS();
+        current = ProtocolClockMS();
         ExpireSilentPeers();
         var peers = TakeSnapshot();
         cnt = peers.Length;
@@ -506,6 +512,10 @@ public sealed class KCPSocket : IDisposable
 
     /// <summary>Milliseconds of the socket's clock since construction.</summary>
     private long NowMs() => (long)m_Clock.GetElapsedTime(m_ClockOrigin).TotalMilliseconds;
+
+    /// <summary>This socket's protocol clock: <see cref="GetClockMS"/> at construction, moved on by the socket's clock,
+    /// so the engines' timers follow an injected clock and wrap like the static one.</summary>
+    private uint ProtocolClockMS() => unchecked(m_ProtocolClockOrigin + (uint)NowMs());
 
     // Called with the peer lock held: takes out the peer silent longest when it has been silent long enough.
     private bool RetireSilentestPeer()

@@ -19,7 +19,7 @@ public sealed class KCPSocketOptions
     /// <summary>How long <see cref="KCPSocket.Dispose"/> waits for the receive thread to end.</summary>
     public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>The clock of peer silence and of the throttled warnings; the protocol itself runs on
-    /// <see cref="KCPSocket.GetClockMS"/>.</summary>
+    /// <summary>The clock of the protocol timers (from <see cref="KCPSocket.GetClockMS"/> at construction on), of peer
+    /// silence and of the throttled warnings.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
