@@ -6,26 +6,13 @@ namespace LocalServices.Features;
 /// <remarks>Replaced through PUT /admin/board and read by each request, on pool threads.</remarks>
 internal sealed class BoardState
 {
-    private readonly Lock _lock = new();
     private Values _current = new([], null);
 
-    /// <summary>The notices as last set; a set is replaced whole, never changed.</summary>
+    /// <summary>The set last given; a set is replaced whole, never changed, so readers need no lock.</summary>
     public Values Current
     {
-        get
-        {
-            lock (_lock)
-            {
-                return _current;
-            }
-        }
-        set
-        {
-            lock (_lock)
-            {
-                _current = value;
-            }
-        }
+        get => Volatile.Read(ref _current);
+        set => Volatile.Write(ref _current, value);
     }
 
     public sealed record Values(List<BoardFeature.Notice> Notices, JsonObject? ExtraMembers);

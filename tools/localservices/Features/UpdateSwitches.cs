@@ -4,26 +4,13 @@ namespace LocalServices.Features;
 /// <remarks>Set through POST /admin/checkupdate and read by each update check, on pool threads.</remarks>
 internal sealed class UpdateSwitches
 {
-    private readonly Lock _lock = new();
     private Values _current = new(null, [], false);
 
-    /// <summary>The switches as last set; a set is replaced whole, never changed.</summary>
+    /// <summary>The set last given; a set is replaced whole, never changed, so readers need no lock.</summary>
     public Values Current
     {
-        get
-        {
-            lock (_lock)
-            {
-                return _current;
-            }
-        }
-        set
-        {
-            lock (_lock)
-            {
-                _current = value;
-            }
-        }
+        get => Volatile.Read(ref _current);
+        set => Volatile.Write(ref _current, value);
     }
 
     public sealed record Values(string? Offer, HashSet<string> WhiteList, bool NotNormal);
