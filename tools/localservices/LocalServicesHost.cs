@@ -42,6 +42,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1, on <see cref="LocalServicesOptions.Port"/> or a port the system picks.</summary>
     /// <exception cref="IOException">The state folder cannot be created, or the host cannot listen (the port is taken).</exception>
+    /// <exception cref="InvalidDataException">The seed file in the state folder is not a seed document.</exception>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new LocalServicesOptions();
