@@ -4,8 +4,8 @@ namespace LocalServices;
 
 /// <summary>One feature of the local services: maps its own endpoints.</summary>
 /// <remarks>
-/// Every non-abstract implementation in this assembly with a parameterless constructor is found and mapped when the
-/// host starts, so a feature is added by adding its file; the host's core never lists endpoints.
+/// The host maps the features it lists, then those of <see cref="LocalServicesOptions.ExtraFeatures"/>. A feature keeps
+/// no state of its own: what it changes is a service the host registers, read from <see cref="IEndpointRouteBuilder.ServiceProvider"/>.
 /// </remarks>
 public interface ILocalServiceFeature
 {

@@ -1,13 +1,14 @@
 namespace LocalServices;
 
-/// <summary>What a feature may use while it maps its endpoints and serves requests.</summary>
+/// <summary>What a feature may use while it maps its endpoints and serves requests; the features' own state is in the host's services.</summary>
 public sealed class LocalServicesContext
 {
-    internal LocalServicesContext(string? stateFolder, FaultSwitches faults, TimeProvider timeProvider, string? contentRoot = null)
+    internal LocalServicesContext(string? stateFolder, FaultSwitches faults, RequestLog requests, TimeProvider timeProvider, string? contentRoot = null)
     {
         ContentRoot = contentRoot is null ? null : Path.GetFullPath(contentRoot);
         StateFolder = stateFolder;
         Faults = faults;
+        Requests = requests;
         TimeProvider = timeProvider;
     }
 
@@ -19,6 +20,9 @@ public sealed class LocalServicesContext
 
     /// <summary>The host's fault switches.</summary>
     public FaultSwitches Faults { get; }
+
+    /// <summary>The host's request log.</summary>
+    public RequestLog Requests { get; }
 
     /// <summary>The wall clock of the host (delays, timestamps).</summary>
     public TimeProvider TimeProvider { get; }

@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 
 namespace LocalServices;
 
-/// <summary>The local services: one Kestrel host on a free loopback port, with the features of this assembly and the fault switches.</summary>
+/// <summary>The local services: one Kestrel host on a free loopback port, with the features it lists and the fault switches.</summary>
 /// <remarks>
 /// Start it outside the engine's synchronisation context (its continuations must not wait for a frame). Each host has
 /// its own port, switches and state, so several may run in one process and in parallel processes.
@@ -42,6 +42,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1, on <see cref="LocalServicesOptions.Port"/> or a port the system picks.</summary>
     /// <exception cref="IOException">The state folder cannot be created, or the host cannot listen (the port is taken).</exception>
+    /// <exception cref="InvalidDataException">The seed file in the state folder is not a seed document.</exception>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new LocalServicesOptions();
@@ -52,13 +53,15 @@ public sealed class LocalServicesHost : IAsyncDisposable
             Directory.CreateDirectory(options.StateFolder);
         }
         var faults = new FaultSwitches();
-        var context = new LocalServicesContext(options.StateFolder, faults, options.TimeProvider, options.ContentRoot);
+        var requests = new RequestLog();
+        var context = new LocalServicesContext(options.StateFolder, faults, requests, options.TimeProvider, options.ContentRoot);
 
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
-        builder.Services.AddRouting();
+        builder.Services.AddRouting(routing => routing.SetParameterPolicy<OperationConstraint>(OperationConstraint.Name));
         builder.Services.AddSingleton(context);
+        AddState(builder.Services);
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         if (options.LogSink is not null)
@@ -67,28 +70,26 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var app = builder.Build();
-        var requests = new RequestLog();
-        // Outside the fault switches, so a faulted answer is logged with the status it really had.
-        app.Use(async (http, next) =>
-        {
-            try
-            {
-                await next(http);
-            }
-            finally
-            {
-                requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
-            }
-        });
-        app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
-        app.UseRouting();
-        new RequestLogFeature(requests).Map(app, context);
-        foreach (var feature in FindFeatures().Concat(options.ExtraFeatures))
-        {
-            feature.Map(app, context);
-        }
         try
         {
+            // Outside the fault switches, so a faulted answer is logged with the status it really had.
+            app.Use(async (http, next) =>
+            {
+                try
+                {
+                    await next(http);
+                }
+                finally
+                {
+                    requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
+                }
+            });
+            app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
+            app.UseRouting();
+            foreach (var feature in Features().Concat(options.ExtraFeatures))
+            {
+                feature.Map(app, context);
+            }
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -120,10 +121,39 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    /// <summary>Every feature type of this assembly, in name order so the mapping is the same on every run.</summary>
-    private static IEnumerable<ILocalServiceFeature> FindFeatures() =>
-        typeof(LocalServicesHost).Assembly.GetTypes()
-            .Where(t => t is { IsClass: true, IsAbstract: false } && typeof(ILocalServiceFeature).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null)
-            .OrderBy(t => t.FullName, StringComparer.Ordinal)
-            .Select(t => (ILocalServiceFeature)Activator.CreateInstance(t)!);
+    /// <summary>The host's features; a new feature is added here.</summary>
+    private static ILocalServiceFeature[] Features() =>
+    [
+        new HealthFeature(),
+        new RequestLogFeature(),
+        new FaultAdminFeature(),
+        new UpdateServiceFeature(),
+        new BoardFeature(),
+        new ObjectStoreFeature(),
+        // The service server: its front (seed, admin, unknown operations), then its operations.
+        new ServiceServer(),
+        new ServerListFeature(),
+        new ServerFactsFeature(),
+        new AccountFeature(),
+        new MailFeature(),
+        new CloudSaveFeature(),
+        new RankFeature(),
+        new StatisticsFeature(),
+        new ActivityFeature(),
+        new PlayStateFeature(),
+        // The friend server: its front, then its operations.
+        new FriendServer(),
+        new FriendsFeature(),
+        new WorksFeature(),
+    ];
+
+    /// <summary>The features' state, one of each per host.</summary>
+    private static void AddState(IServiceCollection services)
+    {
+        services.AddSingleton<ServiceState>();
+        services.AddSingleton<FriendServerState>();
+        services.AddSingleton<ObjectStore>();
+        services.AddSingleton<BoardState>();
+        services.AddSingleton<UpdateSwitches>();
+    }
 }

@@ -18,7 +18,7 @@ public sealed class LocalServicesOptions
     /// <remarks>Called from request threads.</remarks>
     public Action<LogLevel, string>? LogSink { get; init; }
 
-    /// <summary>Features mapped besides the ones found in this assembly (tests add their own endpoints here).</summary>
+    /// <summary>Features mapped after the host's own (tests add their own endpoints here).</summary>
     public IReadOnlyList<ILocalServiceFeature> ExtraFeatures { get; init; } = [];
 
     /// <summary>The wall clock for fault delays and feature timestamps.</summary>

@@ -20,15 +20,14 @@ internal sealed class AccountFeature : ILocalServiceFeature
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var routes = ServiceState.For(context).Routes;
-        routes["/queryBanWithSign"] = QueryBan;
-        routes["/engineBan"] = EngineBan;
-        routes["/queryChannelDetailWithSign"] = QueryChannel;
-        routes["/sms"] = Sms;
-        routes["/checksms"] = CheckSms;
-        routes["/testlogin"] = TestLogin;
-        routes["/userDataWithSign"] = UploadUser;
-        routes["/queryUserWithSign"] = QueryUser;
+        ServiceServer.MapOperation(endpoints, "/queryBanWithSign", QueryBan);
+        ServiceServer.MapOperation(endpoints, "/engineBan", EngineBan);
+        ServiceServer.MapOperation(endpoints, "/queryChannelDetailWithSign", QueryChannel);
+        ServiceServer.MapOperation(endpoints, "/sms", Sms);
+        ServiceServer.MapOperation(endpoints, "/checksms", CheckSms);
+        ServiceServer.MapOperation(endpoints, "/testlogin", TestLogin);
+        ServiceServer.MapOperation(endpoints, "/userDataWithSign", UploadUser);
+        ServiceServer.MapOperation(endpoints, "/queryUserWithSign", QueryUser);
     }
 
     private static object QueryBan(ServiceCall call)

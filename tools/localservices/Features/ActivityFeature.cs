@@ -14,10 +14,9 @@ internal sealed class ActivityFeature : ILocalServiceFeature
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var state = ServiceState.For(context);
         var clock = context.TimeProvider;
-        state.Routes["/queryActivitiesInActiveWithSign"] = call => Activities(call, clock);
-        state.Routes["/querygroupdetail"] = Group;
+        ServiceServer.MapOperation(endpoints, "/queryActivitiesInActiveWithSign", call => Activities(call, clock));
+        ServiceServer.MapOperation(endpoints, "/querygroupdetail", Group);
     }
 
     private static object Activities(ServiceCall call, TimeProvider clock)

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
@@ -38,19 +39,16 @@ internal sealed class BoardFeature : ILocalServiceFeature
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly Lock _lock = new();
-    private List<Notice> _notices = [];
-    private JsonObject? _extraMembers;
-
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        _notices = Seed(context.TimeProvider.GetLocalNow().DateTime);
-        endpoints.MapPost("/boardRequest", RequestAsync);
-        endpoints.MapGet("/boardPage/{id:int}", PageAsync);
-        endpoints.MapPut("/admin/board", ReplaceAsync);
+        var state = endpoints.ServiceProvider.GetRequiredService<BoardState>();
+        state.Current = new BoardState.Values(Seed(context.TimeProvider.GetLocalNow().DateTime), null);
+        endpoints.MapPost("/boardRequest", (HttpContext http) => RequestAsync(http, state));
+        endpoints.MapGet("/boardPage/{id:int}", (HttpContext http, int id) => PageAsync(http, state, id));
+        endpoints.MapPut("/admin/board", (HttpContext http) => ReplaceAsync(http, state));
     }
 
-    private async Task RequestAsync(HttpContext http)
+    private static async Task RequestAsync(HttpContext http, BoardState state)
     {
         if (!http.Request.HasFormContentType)
         {
@@ -95,13 +93,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
             return;
         }
         var chinese = IsChinese(lan);
-        List<Notice> notices;
-        JsonObject? extraMembers;
-        lock (_lock)
-        {
-            notices = _notices;
-            extraMembers = _extraMembers;
-        }
+        var (notices, extraMembers) = state.Current;
         var reply = new Reply
         {
             boardTitles = notices.Select(n => new TitleRecord { id = n.id, title = n.TitleFor(chinese), timerStart = n.timerStart }).ToList(),
@@ -147,13 +139,9 @@ internal sealed class BoardFeature : ILocalServiceFeature
         }
     }
 
-    private Task PageAsync(HttpContext http, int id)
+    private static Task PageAsync(HttpContext http, BoardState state, int id)
     {
-        Notice? notice;
-        lock (_lock)
-        {
-            notice = _notices.FirstOrDefault(n => n.id == id);
-        }
+        var notice = state.Current.Notices.FirstOrDefault(n => n.id == id);
         if (notice is null)
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -187,7 +175,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
         return http.Response.WriteAsync(page.ToString(), http.RequestAborted);
     }
 
-    private async Task ReplaceAsync(HttpContext http)
+    private static async Task ReplaceAsync(HttpContext http, BoardState state)
     {
         List<Notice> notices;
         JsonObject? extraMembers;
@@ -210,11 +198,7 @@ internal sealed class BoardFeature : ILocalServiceFeature
             await BadRequestAsync(http, "bad notices: " + exception.Message);
             return;
         }
-        lock (_lock)
-        {
-            _notices = notices;
-            _extraMembers = extraMembers;
-        }
+        state.Current = new BoardState.Values(notices, extraMembers);
         http.Response.StatusCode = StatusCodes.Status204NoContent;
     }
 
@@ -252,7 +236,8 @@ internal sealed class BoardFeature : ILocalServiceFeature
         public JsonObject? extraMembers { get; set; }
     }
 
-    private sealed class Notice
+    /// <summary>One notice, kept as it was given.</summary>
+    internal sealed class Notice
     {
         public int id { get; set; }
 

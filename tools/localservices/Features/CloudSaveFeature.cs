@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
@@ -19,19 +20,18 @@ internal sealed class CloudSaveFeature : ILocalServiceFeature
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var routes = ServiceState.For(context).Routes;
-        var store = ObjectStore.For(context);
+        var store = endpoints.ServiceProvider.GetRequiredService<ObjectStore>();
         var clock = context.TimeProvider;
-        routes["/saveWithSign"] = call => Upload(call, store);
-        routes["/loadWithSign"] = call => Download(call, store, null);
-        routes["/loadwithintervalWithSign"] = call => Download(call, store, clock);
-        routes["/multiLoadWithSign"] = call => MultiDownload(call, store, null);
-        routes["/multiLoadWithIntervalWithSign"] = call => MultiDownload(call, store, clock);
-        routes["/saverename"] = call => Relocate(call, store, rename: true);
-        routes["/savedelete"] = call => Relocate(call, store, rename: false);
-        routes["/getloadinterval"] = call => Interval(call, clock, "get");
-        routes["/resetloadinterval"] = call => Interval(call, clock, "reset");
-        routes["/clearloadinterval"] = call => Interval(call, clock, "clear");
+        ServiceServer.MapOperation(endpoints, "/saveWithSign", call => Upload(call, store));
+        ServiceServer.MapOperation(endpoints, "/loadWithSign", call => Download(call, store, null));
+        ServiceServer.MapOperation(endpoints, "/loadwithintervalWithSign", call => Download(call, store, clock));
+        ServiceServer.MapOperation(endpoints, "/multiLoadWithSign", call => MultiDownload(call, store, null));
+        ServiceServer.MapOperation(endpoints, "/multiLoadWithIntervalWithSign", call => MultiDownload(call, store, clock));
+        ServiceServer.MapOperation(endpoints, "/saverename", call => Relocate(call, store, rename: true));
+        ServiceServer.MapOperation(endpoints, "/savedelete", call => Relocate(call, store, rename: false));
+        ServiceServer.MapOperation(endpoints, "/getloadinterval", call => Interval(call, clock, "get"));
+        ServiceServer.MapOperation(endpoints, "/resetloadinterval", call => Interval(call, clock, "reset"));
+        ServiceServer.MapOperation(endpoints, "/clearloadinterval", call => Interval(call, clock, "clear"));
     }
 
     private static object Upload(ServiceCall call, ObjectStore store)

@@ -2,10 +2,11 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
-/// <summary>The friend server: friends and player works under "/friend", each path matched exactly; every request sign checked, every signed reply signed.</summary>
+/// <summary>The friend server's front: seeds the state, serves the state admin, and serves the operations other features map through <see cref="MapOperation"/> under "/friend", each path matched exactly.</summary>
 /// <remarks>
 /// POST /admin/friend/state with {"keys": {...}, "users": [...]} replaces the state with one under those key words
 /// holding those users; GET /admin/friend/state shows the operation paths received and the users. A host starts from
@@ -15,50 +16,33 @@ internal sealed class FriendServer : ILocalServiceFeature
 {
     public const string Prefix = "/friend";
 
-    private static readonly Dictionary<string, Func<FriendCall, object>> s_routes = new(StringComparer.Ordinal)
-    {
-        ["/register"] = FriendRoutes.Register,
-        ["/queryuser"] = FriendRoutes.QueryUser,
-        ["/uploaduserinfo"] = FriendRoutes.UploadUserInfo,
-        ["/rename"] = FriendRoutes.Rename,
-        ["/deleteaccount"] = FriendRoutes.DeleteAccount,
-        ["/queryfriends"] = FriendRoutes.QueryFriends,
-        ["/querymakefriend"] = FriendRoutes.QueryRequests,
-        ["/makefriend"] = FriendRoutes.MakeFriend,
-        ["/deletefriend"] = FriendRoutes.DeleteFriend,
-        ["/handlemakefriend"] = FriendRoutes.HandleFriend,
-        ["/interact"] = FriendRoutes.Interact,
-        ["/queryinteract"] = FriendRoutes.QueryInteract,
-        ["/queryRecommender"] = FriendRoutes.RandomUsers,
-        ["/uploadopera"] = WorksRoutes.Upload,
-        ["/takeoffopera"] = WorksRoutes.TakeOff,
-        ["/queryopera"] = WorksRoutes.QueryOwn,
-        ["/queryoperainfo"] = WorksRoutes.QueryInfo,
-        ["/judgeopera"] = WorksRoutes.Judge,
-        ["/queryinteractopera"] = WorksRoutes.QueryInteract,
-        ["/queryrandomopera"] = WorksRoutes.Random,
-    };
-
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var state = FriendServerState.For(context);
+        var state = endpoints.ServiceProvider.GetRequiredService<FriendServerState>();
         if (ServiceServer.FindSeed(context) is { } file && ReadSeed(file) is { } seed)
         {
             state.Reset(seed.Keys ?? [], seed.Users);
         }
         endpoints.MapPost("/admin/friend/state", (HttpContext http) => SeedAsync(http, state));
         endpoints.MapGet("/admin/friend/state", (HttpContext http) => ShowAsync(http, state));
-        endpoints.MapPost(Prefix + "/{**path}", (HttpContext http) => DispatchAsync(http, state, context.TimeProvider));
-    }
-
-    private static async Task DispatchAsync(HttpContext http, FriendServerState state, TimeProvider time)
-    {
-        var path = (http.Request.Path.Value ?? "")[Prefix.Length..];
-        if (!s_routes.TryGetValue(path, out var handler))
+        // Below every operation: a POST under the prefix that names none (never passed on to the service server).
+        endpoints.MapPost(Prefix + "/{**path}", http =>
         {
             http.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
+            return Task.CompletedTask;
+        });
+    }
+
+    /// <summary>Maps the operation at <paramref name="path"/> ("/register"), right under the prefix.</summary>
+    internal static void MapOperation(IEndpointRouteBuilder endpoints, string path, Func<FriendCall, object> operation)
+    {
+        var state = endpoints.ServiceProvider.GetRequiredService<FriendServerState>();
+        var time = endpoints.ServiceProvider.GetRequiredService<LocalServicesContext>().TimeProvider;
+        endpoints.MapPost($"{Prefix}/{{operation:{OperationConstraint.Name}({path.TrimStart('/')})}}", (HttpContext http) => ServeAsync(http, state, time, path, operation));
+    }
+
+    private static async Task ServeAsync(HttpContext http, FriendServerState state, TimeProvider time, string path, Func<FriendCall, object> operation)
+    {
         JsonElement body;
         try
         {
@@ -74,7 +58,7 @@ internal sealed class FriendServer : ILocalServiceFeature
         lock (state.Gate)
         {
             state.Received.Add(path);
-            reply = handler(new FriendCall(body, state, time.GetUtcNow().ToUnixTimeSeconds()));
+            reply = operation(new FriendCall(body, state, time.GetUtcNow().ToUnixTimeSeconds()));
         }
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(JsonSerializer.Serialize(reply, reply.GetType(), ServiceServer.Json), http.RequestAborted);

@@ -1,14 +1,10 @@
-using System.Runtime.CompilerServices;
-
 namespace LocalServices.Features;
 
-/// <summary>The friend server's state for one host: key words, users, friendships, requests, action logs and works, all in memory.</summary>
+/// <summary>The friend server's state, one per host (a service the host registers): key words, users, friendships, requests, action logs and works, all in memory.</summary>
 /// <remarks>One lock guards it, since requests run on pool threads.</remarks>
 internal sealed class FriendServerState
 {
     public const string DeletedName = "[tk]_deleted";
-
-    private static readonly ConditionalWeakTable<LocalServicesContext, FriendServerState> s_byHost = new();
 
     public object Gate { get; } = new();
 
@@ -32,8 +28,6 @@ internal sealed class FriendServerState
     public long NextServerId { get; set; } = 10001;
 
     public long NextMark { get; set; } = 1;
-
-    public static FriendServerState For(LocalServicesContext context) => s_byHost.GetValue(context, static _ => new FriendServerState());
 
     /// <summary>Replaces the state with an empty one under <paramref name="keys"/>, then registers <paramref name="users"/> in order.</summary>
     public void Reset(Dictionary<string, string> keys, IEnumerable<FriendUserSeed>? users = null)

@@ -10,7 +10,7 @@ internal sealed class MailFeature : ILocalServiceFeature
     private const long ErrorDeviceMissMatch = 112;
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context) =>
-        ServiceState.For(context).Routes["/mailsWithSign"] = Mails;
+        ServiceServer.MapOperation(endpoints, "/mailsWithSign", Mails);
 
     private static object Mails(ServiceCall call)
     {

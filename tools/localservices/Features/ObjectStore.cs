@@ -1,12 +1,11 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 
 namespace LocalServices.Features;
 
-/// <summary>The object storage of one host: objects kept on disk under opaque file names, addressed by pre-signed URLs.</summary>
+/// <summary>The object storage, one per host (a service the host registers): objects kept on disk under opaque file names, addressed by pre-signed URLs.</summary>
 /// <remarks>
 /// An address is "/oss/{key}?expires={unix seconds}&amp;token={HMAC}" and is good for one method until it expires; the
 /// token's secret is made anew per host. Summaries ("X-Oss-Meta-summary") are kept beside the bytes. Every request
@@ -19,7 +18,6 @@ internal sealed partial class ObjectStore
     /// <summary>The largest object accepted, in bytes.</summary>
     public const long MaxObjectBytes = 32L * 1024 * 1024;
 
-    private static readonly ConditionalWeakTable<LocalServicesContext, ObjectStore> s_byHost = new();
     private static readonly TimeSpan s_urlLifetime = TimeSpan.FromMinutes(15);
 
     private readonly byte[] _secret = RandomNumberGenerator.GetBytes(32);
@@ -28,7 +26,7 @@ internal sealed partial class ObjectStore
     private readonly TimeProvider _clock;
     private readonly string _folder;
 
-    private ObjectStore(LocalServicesContext context)
+    public ObjectStore(LocalServicesContext context)
     {
         _clock = context.TimeProvider;
         _folder = context.StateFolder is { } state
@@ -39,8 +37,6 @@ internal sealed partial class ObjectStore
 
     /// <summary>Guards the object table and the request record.</summary>
     public object Gate { get; } = new();
-
-    public static ObjectStore For(LocalServicesContext context) => s_byHost.GetValue(context, static c => new ObjectStore(c));
 
     /// <summary>A key segment from outside input: plain names as they are, anything else as a digest, so keys never leave the store's name space.</summary>
     public static string Segment(string? text) =>

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
@@ -14,7 +15,7 @@ internal sealed class ObjectStoreFeature : ILocalServiceFeature
 {
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var store = ObjectStore.For(context);
+        var store = endpoints.ServiceProvider.GetRequiredService<ObjectStore>();
         endpoints.MapPut(ObjectStore.PathPrefix + "{**key}", (HttpContext http, string key) => PutAsync(http, store, key));
         endpoints.MapGet(ObjectStore.PathPrefix + "{**key}", (HttpContext http, string key) => GetAsync(http, store, key));
         endpoints.MapGet("/admin/objects", (HttpContext http) =>

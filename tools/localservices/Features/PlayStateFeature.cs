@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
@@ -10,7 +11,7 @@ internal sealed class PlayStateFeature : ILocalServiceFeature
 {
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var state = ServiceState.For(context);
+        var state = endpoints.ServiceProvider.GetRequiredService<ServiceState>();
         endpoints.MapGet("/admin/play/state", (HttpContext http) =>
         {
             string text;

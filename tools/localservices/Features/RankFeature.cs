@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
@@ -23,11 +24,11 @@ internal sealed class RankFeature : ILocalServiceFeature
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var state = ServiceState.For(context);
-        state.Routes["/rankUploadWithSign"] = Upload;
-        state.Routes["/rankDetail"] = Detail;
-        state.Routes["/rankConfigReward"] = Rewards;
-        state.Routes["/rankConfigState"] = State;
+        var state = endpoints.ServiceProvider.GetRequiredService<ServiceState>();
+        ServiceServer.MapOperation(endpoints, "/rankUploadWithSign", Upload);
+        ServiceServer.MapOperation(endpoints, "/rankDetail", Detail);
+        ServiceServer.MapOperation(endpoints, "/rankConfigReward", Rewards);
+        ServiceServer.MapOperation(endpoints, "/rankConfigState", State);
         endpoints.MapGet("/rank/{rankId}/{preRank}", (HttpContext http, string rankId, string preRank) => PageAsync(http, state, rankId, preRank));
         endpoints.MapGet("/{prefix}/rank/{rankId}/{preRank}", (HttpContext http, string rankId, string preRank) => PageAsync(http, state, rankId, preRank));
     }

@@ -9,11 +9,10 @@ internal sealed class ServerFactsFeature : ILocalServiceFeature
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var routes = ServiceState.For(context).Routes;
         // The body is empty on purpose: the client reads the time from the "Date" header.
-        routes["/queryServerTime"] = _ => new { };
-        routes["/queryiplocation"] = IpLocation;
-        routes["/queryWanIp"] = call => new { ip = Address(call) };
+        ServiceServer.MapOperation(endpoints, "/queryServerTime", _ => new { });
+        ServiceServer.MapOperation(endpoints, "/queryiplocation", IpLocation);
+        ServiceServer.MapOperation(endpoints, "/queryWanIp", call => new { ip = Address(call) });
     }
 
     private static object IpLocation(ServiceCall call)

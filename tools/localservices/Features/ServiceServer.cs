@@ -3,13 +3,14 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
-/// <summary>The service server's front: routes POSTs by operation path under any prefix, checks "TKAU", and serves the state admin.</summary>
+/// <summary>The service server's front: seeds the state, serves the state admin, and serves the operations other features map through <see cref="MapOperation"/>.</summary>
 /// <remarks>
 /// Operations are matched by the end of the path, case-sensitively, so "http://host/a" and "http://host/b" are two
-/// candidate servers on one host. POST /admin/service/state replaces the state with a <see cref="ServiceSeed"/>;
+/// candidate servers on one host; any other POST is an unknown operation (404). POST /admin/service/state replaces the state with a <see cref="ServiceSeed"/>;
 /// GET /admin/service/state shows it with what requests changed (reported bans, pending phone codes, users).
 /// </remarks>
 internal sealed class ServiceServer : ILocalServiceFeature
@@ -29,14 +30,26 @@ internal sealed class ServiceServer : ILocalServiceFeature
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        var state = ServiceState.For(context);
+        var state = endpoints.ServiceProvider.GetRequiredService<ServiceState>();
         if (FindSeed(context) is { } file)
         {
             state.Reset(ReadSeed(file));
         }
         endpoints.MapPost("/admin/service/state", (HttpContext http) => SeedAsync(http, state));
         endpoints.MapGet("/admin/service/state", (HttpContext http) => ShowAsync(http, state));
-        endpoints.MapPost("/{**path}", (HttpContext http) => DispatchAsync(http, state));
+        // Below every operation: a POST that names none.
+        endpoints.MapPost("/{**path}", http =>
+        {
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+    }
+
+    /// <summary>Maps the operation at <paramref name="path"/> ("/queryBanWithSign"), under any prefix.</summary>
+    internal static void MapOperation(IEndpointRouteBuilder endpoints, string path, Func<ServiceCall, object> operation)
+    {
+        var state = endpoints.ServiceProvider.GetRequiredService<ServiceState>();
+        endpoints.MapPost($"/{{**path:{OperationConstraint.Name}({path.TrimStart('/')})}}", (HttpContext http) => ServeAsync(http, state, operation));
     }
 
     /// <summary>The seed file a host starts with, or null.</summary>
@@ -63,15 +76,8 @@ internal sealed class ServiceServer : ILocalServiceFeature
         }
     }
 
-    private static async Task DispatchAsync(HttpContext http, ServiceState state)
+    private static async Task ServeAsync(HttpContext http, ServiceState state, Func<ServiceCall, object> operation)
     {
-        var path = http.Request.Path.Value ?? "";
-        var handler = state.Routes.FirstOrDefault(r => path.EndsWith(r.Key, StringComparison.Ordinal)).Value;
-        if (handler is null)
-        {
-            http.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
         string tkau;
         lock (state.Gate)
         {
@@ -97,7 +103,7 @@ internal sealed class ServiceServer : ILocalServiceFeature
         object reply;
         lock (state.Gate)
         {
-            reply = handler(new ServiceCall(http, body, state));
+            reply = operation(new ServiceCall(http, body, state));
         }
         http.Response.ContentType = "application/json; charset=utf-8";
         await http.Response.WriteAsync(JsonSerializer.Serialize(reply, reply.GetType(), Json), http.RequestAborted);

@@ -1,23 +1,16 @@
-using System.Runtime.CompilerServices;
-
 namespace LocalServices.Features;
 
-/// <summary>The service server's state for one host: its key words, channels, bans, tests, users, mails and phone codes.</summary>
+/// <summary>The service server's state, one per host (a service the host registers): its key words, channels, bans, tests, users, mails and phone codes.</summary>
 /// <remarks>
 /// Seeded through POST /admin/service/state (tests, the player's seed) and changed by the requests it serves; one lock
 /// guards it, since requests run on pool threads. The key words are this server's own copy of the deployment's values.
 /// </remarks>
 internal sealed class ServiceState
 {
-    private static readonly ConditionalWeakTable<LocalServicesContext, ServiceState> s_byHost = new();
-
     /// <summary>Guards every member; hold it while reading or changing state.</summary>
     public object Gate { get; } = new();
 
     public ServiceSeed Seed { get; private set; } = new();
-
-    /// <summary>The operations by path ending ("/queryBanWithSign"); each feature file adds its own when it is mapped.</summary>
-    public Dictionary<string, Func<ServiceCall, object>> Routes { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Self-reported bans received, in arrival order.</summary>
     public List<(string ClientId, string Reason)> ReportedBans { get; } = [];
@@ -36,9 +29,6 @@ internal sealed class ServiceState
 
     /// <summary>Saves, load intervals, leaderboards, statistics and groups, as requests changed them.</summary>
     public PlayState Play { get; } = new();
-
-    /// <summary>The state of the host that <paramref name="context"/> belongs to.</summary>
-    public static ServiceState For(LocalServicesContext context) => s_byHost.GetValue(context, static _ => new ServiceState());
 
     /// <summary>Replaces the whole state with <paramref name="seed"/>; what requests changed is forgotten.</summary>
     public void Reset(ServiceSeed seed)

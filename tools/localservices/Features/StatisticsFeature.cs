@@ -16,7 +16,7 @@ internal sealed class StatisticsFeature : ILocalServiceFeature
     private const long MaxCount = 100_000_000;
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context) =>
-        ServiceState.For(context).Routes["/uploadstatistics"] = Upload;
+        ServiceServer.MapOperation(endpoints, "/uploadstatistics", Upload);
 
     private static object Upload(ServiceCall call)
     {

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LocalServices.Features;
 
@@ -18,17 +19,15 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
 {
     private const int MaxAdminBytes = 64 * 1024;
 
-    private readonly object _lock = new();
-    private Switches _switches = new(null, [], false);
-
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
-        endpoints.MapPost("/checkupdate", (HttpContext http) => CheckUpdateAsync(http, context));
-        endpoints.MapPost("/admin/checkupdate", SetSwitchesAsync);
+        var switches = endpoints.ServiceProvider.GetRequiredService<UpdateSwitches>();
+        endpoints.MapPost("/checkupdate", (HttpContext http) => CheckUpdateAsync(http, context, switches));
+        endpoints.MapPost("/admin/checkupdate", (HttpContext http) => SetSwitchesAsync(http, switches));
         endpoints.MapGet("/content/{**path}", (HttpContext http, string path) => ServeContent(http, context, path));
     }
 
-    private async Task CheckUpdateAsync(HttpContext http, LocalServicesContext context)
+    private static async Task CheckUpdateAsync(HttpContext http, LocalServicesContext context, UpdateSwitches updateSwitches)
     {
         if (!http.Request.HasFormContentType)
         {
@@ -42,11 +41,7 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
             await Answer(http, StatusCodes.Status400BadRequest, "platform, channel and version are plain names");
             return;
         }
-        Switches switches;
-        lock (_lock)
-        {
-            switches = _switches;
-        }
+        var switches = updateSwitches.Current;
         var record = await FindRecordAsync(context.ContentRoot, platform, channel, version, switches.Offer, http.RequestAborted);
         if (record is null)
         {
@@ -80,7 +75,7 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
         return record?["version"]?.GetValueKind() == JsonValueKind.String && (string?)record["version"] == version ? record : null;
     }
 
-    private async Task SetSwitchesAsync(HttpContext http)
+    private static async Task SetSwitchesAsync(HttpContext http, UpdateSwitches switches)
     {
         try
         {
@@ -99,10 +94,7 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
                 ? w.EnumerateArray().Select(e => e.GetString() ?? "").ToHashSet(StringComparer.Ordinal)
                 : [];
             var notNormal = root.TryGetProperty("notNormal", out var n) && n.ValueKind == JsonValueKind.True;
-            lock (_lock)
-            {
-                _switches = new Switches(offer, whiteList, notNormal);
-            }
+            switches.Current = new UpdateSwitches.Values(offer, whiteList, notNormal);
             http.Response.StatusCode = StatusCodes.Status204NoContent;
         }
         catch (Exception exception) when (exception is JsonException or InvalidOperationException)
@@ -140,6 +132,4 @@ internal sealed class UpdateServiceFeature : ILocalServiceFeature
         full = Path.GetFullPath(Path.Combine(root, relative));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
-
-    private sealed record Switches(string? Offer, HashSet<string> WhiteList, bool NotNormal);
 }

@@ -1,8 +1,10 @@
+using Microsoft.AspNetCore.Routing;
+
 namespace LocalServices.Features;
 
 /// <summary>The friend operations of the friend server; each checks its request's sign first and signs the replies its family signs.</summary>
 /// <remarks>Action types: 0 a request sent, 1 a request accepted, 2 a request refused, 3 a friendship ended; 4 and above the game's own.</remarks>
-internal static class FriendRoutes
+internal sealed class FriendsFeature : ILocalServiceFeature
 {
     private const long SignatureFailed = 10;
     private const long UserAlreadyRegistered = 53;
@@ -16,7 +18,24 @@ internal static class FriendRoutes
     private const long FriendInteractionTypeError = 66;
     private const string Ok = "success";
 
-    public static object Register(FriendCall call)
+    public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
+    {
+        FriendServer.MapOperation(endpoints, "/register", Register);
+        FriendServer.MapOperation(endpoints, "/queryuser", QueryUser);
+        FriendServer.MapOperation(endpoints, "/uploaduserinfo", UploadUserInfo);
+        FriendServer.MapOperation(endpoints, "/rename", Rename);
+        FriendServer.MapOperation(endpoints, "/deleteaccount", DeleteAccount);
+        FriendServer.MapOperation(endpoints, "/queryfriends", QueryFriends);
+        FriendServer.MapOperation(endpoints, "/querymakefriend", QueryRequests);
+        FriendServer.MapOperation(endpoints, "/makefriend", MakeFriend);
+        FriendServer.MapOperation(endpoints, "/deletefriend", DeleteFriend);
+        FriendServer.MapOperation(endpoints, "/handlemakefriend", HandleFriend);
+        FriendServer.MapOperation(endpoints, "/interact", Interact);
+        FriendServer.MapOperation(endpoints, "/queryinteract", QueryInteract);
+        FriendServer.MapOperation(endpoints, "/queryRecommender", RandomUsers);
+    }
+
+    private static object Register(FriendCall call)
     {
         var clientId = call.Text("clientId");
         var name = call.Text("name");
@@ -41,7 +60,7 @@ internal static class FriendRoutes
         return RegisterReply(call, 0, Ok, user);
     }
 
-    public static object QueryUser(FriendCall call)
+    private static object QueryUser(FriendCall call)
     {
         var serverId = call.Text("serverId");
         var lv = call.Number("lv");
@@ -59,7 +78,7 @@ internal static class FriendRoutes
             : QueryUserReply(call, UserObjectEmpty, "no such user", null, 0);
     }
 
-    public static object UploadUserInfo(FriendCall call)
+    private static object UploadUserInfo(FriendCall call)
     {
         var lv = call.Number("lv");
         var data = call.Text("lvData");
@@ -79,7 +98,7 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object Rename(FriendCall call)
+    private static object Rename(FriendCall call)
     {
         var name = call.Text("name");
         if (!call.SignedWith("rename", ("ServerId", call.Text("serverId")), ("Name", name)))
@@ -94,7 +113,7 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object DeleteAccount(FriendCall call)
+    private static object DeleteAccount(FriendCall call)
     {
         if (!call.SignedWith("deleteAccount", ("ServerId", call.Text("serverId")), ("ClientId", call.Text("clientId"))))
         {
@@ -112,12 +131,12 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object QueryFriends(FriendCall call) => Users(call, self => call.State.FriendsOf(self));
+    private static object QueryFriends(FriendCall call) => Users(call, self => call.State.FriendsOf(self));
 
-    public static object QueryRequests(FriendCall call) =>
+    private static object QueryRequests(FriendCall call) =>
         Users(call, self => call.State.Pending.Where(p => p.To == self).Select(p => p.From).Order(StringComparer.Ordinal));
 
-    public static object MakeFriend(FriendCall call)
+    private static object MakeFriend(FriendCall call)
     {
         if (Friendship(call, "friendship") is { } refused)
         {
@@ -137,7 +156,7 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object DeleteFriend(FriendCall call)
+    private static object DeleteFriend(FriendCall call)
     {
         if (Friendship(call, "friendship") is { } refused)
         {
@@ -152,7 +171,7 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object HandleFriend(FriendCall call)
+    private static object HandleFriend(FriendCall call)
     {
         if (Friendship(call, "answer", ("Agree", call.Flag("agree"))) is { } refused)
         {
@@ -181,7 +200,7 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object Interact(FriendCall call)
+    private static object Interact(FriendCall call)
     {
         var (ask, receive) = (call.Text("askId"), call.Text("receiveId"));
         var type = call.Number("actionType");
@@ -206,7 +225,7 @@ internal static class FriendRoutes
         return Common(0, Ok);
     }
 
-    public static object QueryInteract(FriendCall call)
+    private static object QueryInteract(FriendCall call)
     {
         var last = call.Number("last");
         if (!call.SignedWith("interact", ("ServerId", call.Text("serverId")), ("Last", last)))
@@ -230,7 +249,7 @@ internal static class FriendRoutes
         return InteractReply(call, 0, Ok, mark, fresh.Select(a => a.Action).ToList(), names);
     }
 
-    public static object RandomUsers(FriendCall call)
+    private static object RandomUsers(FriendCall call)
     {
         var count = call.Number("count");
         if (!call.SignedWith("random", ("ServerId", call.Text("serverId")), ("Count", count)))

@@ -1,8 +1,10 @@
+using Microsoft.AspNetCore.Routing;
+
 namespace LocalServices.Features;
 
 /// <summary>The player-works operations of the friend server: works on and off show, judgements, rewards and works actions.</summary>
 /// <remarks>Works-action marks are the server's clock in seconds, never repeated; judging a work gives its author a type-3 action carrying the judge summary.</remarks>
-internal static class WorksRoutes
+internal sealed class WorksFeature : ILocalServiceFeature
 {
     private const long SignatureFailed = 10;
     private const long UserObjectEmpty = 63;
@@ -15,20 +17,31 @@ internal static class WorksRoutes
     private const long JudgeReward = 10;
     private const string Ok = "success";
 
-    public static object Upload(FriendCall call)
+    public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
+    {
+        FriendServer.MapOperation(endpoints, "/uploadopera", Upload);
+        FriendServer.MapOperation(endpoints, "/takeoffopera", TakeOff);
+        FriendServer.MapOperation(endpoints, "/queryopera", QueryOwn);
+        FriendServer.MapOperation(endpoints, "/queryoperainfo", QueryInfo);
+        FriendServer.MapOperation(endpoints, "/judgeopera", Judge);
+        FriendServer.MapOperation(endpoints, "/queryinteractopera", QueryInteract);
+        FriendServer.MapOperation(endpoints, "/queryrandomopera", Random);
+    }
+
+    private static object Upload(FriendCall call)
     {
         var (operaId, name) = (call.Text("operaId"), call.Text("name"));
         if (!call.SignedWith("opera", ("UserId", call.Text("userId")), ("OperaId", operaId), ("Name", name)))
         {
-            return FriendRoutes.Common(SignatureFailed, "sign error");
+            return FriendsFeature.Common(SignatureFailed, "sign error");
         }
         if (call.User("userId") is not { } user || string.IsNullOrEmpty(operaId))
         {
-            return FriendRoutes.Common(UserObjectEmpty, "no such user");
+            return FriendsFeature.Common(UserObjectEmpty, "no such user");
         }
         if (user.OnShow.ContainsKey(operaId))
         {
-            return FriendRoutes.Common(FilmAlreadyUploaded, "already on show");
+            return FriendsFeature.Common(FilmAlreadyUploaded, "already on show");
         }
         var work = user.OffShow.Remove(operaId, out var old) ? old : new FriendWork { Id = operaId };
         work.Name = name ?? "";
@@ -38,33 +51,33 @@ internal static class WorksRoutes
         work.Texts[2] = call.Text("review") ?? "";
         work.UpTime = call.Now;
         user.OnShow[operaId] = work;
-        return FriendRoutes.Common(0, Ok);
+        return FriendsFeature.Common(0, Ok);
     }
 
-    public static object TakeOff(FriendCall call)
+    private static object TakeOff(FriendCall call)
     {
         var operaId = call.Text("operaId");
         if (!call.SignedWith("opera", ("UserId", call.Text("userId")), ("OperaId", operaId)))
         {
-            return FriendRoutes.Common(SignatureFailed, "sign error");
+            return FriendsFeature.Common(SignatureFailed, "sign error");
         }
         if (call.User("userId") is not { } user || operaId is null)
         {
-            return FriendRoutes.Common(UserObjectEmpty, "no such user");
+            return FriendsFeature.Common(UserObjectEmpty, "no such user");
         }
         if (user.OffShow.ContainsKey(operaId))
         {
-            return FriendRoutes.Common(FilmAlreadyTakenDown, "already off show");
+            return FriendsFeature.Common(FilmAlreadyTakenDown, "already off show");
         }
         if (!user.OnShow.Remove(operaId, out var work))
         {
-            return FriendRoutes.Common(FilmNotInShow, "not on show");
+            return FriendsFeature.Common(FilmNotInShow, "not on show");
         }
         user.OffShow[operaId] = work;
-        return FriendRoutes.Common(0, Ok);
+        return FriendsFeature.Common(0, Ok);
     }
 
-    public static object QueryOwn(FriendCall call)
+    private static object QueryOwn(FriendCall call)
     {
         if (!call.SignedWith("opera", ("UserId", call.Text("userId"))))
         {
@@ -86,26 +99,26 @@ internal static class WorksRoutes
         };
     }
 
-    public static object QueryInfo(FriendCall call)
+    private static object QueryInfo(FriendCall call)
     {
         var operaId = call.Text("operaId");
         var type = call.Number("queryType");
         if (!call.SignedWith("opera", ("UserId", call.Text("userId")), ("OperaId", operaId), ("QueryType", type)))
         {
-            return FriendRoutes.Common(SignatureFailed, "sign error");
+            return FriendsFeature.Common(SignatureFailed, "sign error");
         }
         if (call.User("userId") is not { } user || operaId is null || type is < 0 or > 2)
         {
-            return FriendRoutes.Common(FilmNotExist, "no such work");
+            return FriendsFeature.Common(FilmNotExist, "no such work");
         }
         if (!user.OnShow.TryGetValue(operaId, out var work) && !user.OffShow.TryGetValue(operaId, out work))
         {
-            return FriendRoutes.Common(FilmNotExist, "no such work");
+            return FriendsFeature.Common(FilmNotExist, "no such work");
         }
         return new { code = 0L, errorMsg = Ok, info = work.Texts[type], judge = work.JudgeJson() };
     }
 
-    public static object Judge(FriendCall call)
+    private static object Judge(FriendCall call)
     {
         var (userId, operaId) = (call.Text("userId"), call.Text("operaId"));
         var type = call.Number("jType");
@@ -140,16 +153,16 @@ internal static class WorksRoutes
         return JudgeReply(call, 0, Ok, JudgeReward);
     }
 
-    public static object QueryInteract(FriendCall call)
+    private static object QueryInteract(FriendCall call)
     {
         var last = call.Number("last");
         if (!call.SignedWith("opera", ("UserId", call.Text("userId")), ("Last", last)))
         {
-            return FriendRoutes.Common(SignatureFailed, "sign error");
+            return FriendsFeature.Common(SignatureFailed, "sign error");
         }
         if (call.User("userId") is not { } user)
         {
-            return FriendRoutes.Common(UserObjectEmpty, "no such user");
+            return FriendsFeature.Common(UserObjectEmpty, "no such user");
         }
         var fresh = user.WorksActions.Where(a => a.Mark > last).ToList();
         return new
@@ -161,13 +174,13 @@ internal static class WorksRoutes
         };
     }
 
-    public static object Random(FriendCall call)
+    private static object Random(FriendCall call)
     {
         var count = call.Number("count");
         var self = call.Text("userId");
         if (!call.SignedWith("opera", ("UserId", self), ("Count", count)))
         {
-            return FriendRoutes.Common(SignatureFailed, "sign error");
+            return FriendsFeature.Common(SignatureFailed, "sign error");
         }
         var works = call.State.Users.Values
             .Where(u => u.ServerId != self && u.Name != FriendServerState.DeletedName)
