@@ -19,8 +19,6 @@ public sealed class TestEngine : IDisposable
     /// <param name="configure">Changes the options before the run starts (a wall clock, a locale, a screen size).</param>
     public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", Func<EngineOptions, EngineOptions>? configure = null)
     {
-        // Framework registries outlive engine runs; each test starts from empty ones.
-        Tavik.Framework.Runtime.FrameworkStatics.ResetForTests();
         DataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
         PackageDataFolder = packageDataFolder ?? Path.Combine(DataFolder, "_package");
         Directory.CreateDirectory(PackageDataFolder);
