@@ -26,8 +26,8 @@ public sealed record EngineOptions
     /// <summary>The application version the app reports.</summary>
     public string AppVersion { get; init; } = "1.0.0";
 
-    /// <summary>The product name (also the data folder's default name and the window title).</summary>
-    public string ProductName { get; init; } = "Orvane";
+    /// <summary>The product name, also the window title; the app names itself, the engine has none of its own.</summary>
+    public string ProductName { get; init; } = "";
 
     /// <summary>True when no window is shown; the window host factory reads it.</summary>
     public bool Headless { get; init; } = true;

@@ -17,7 +17,7 @@ namespace Engine.Loop;
 /// (<see cref="GameTime"/>, <see cref="SceneManager"/>, <see cref="Device"/>, <see cref="Screen"/>, ...) reach the
 /// current one, and every service they reach is owned here, so nothing outlives a run. The thread that starts it is
 /// the main thread. Disposing it destroys every object (cancelling their destroy tokens), ends every routine,
-/// cancels pending waits and writes the settings.
+/// cancels pending waits, writes the settings and ends the libraries' per-run <see cref="State"/>.
 /// </remarks>
 public sealed class EngineRuntime : IDisposable
 {
@@ -96,6 +96,9 @@ public sealed class EngineRuntime : IDisposable
 
     internal SettingsFile Settings { get; }
 
+    /// <summary>State the libraries above the engine keep for this run; disposing the run ends it, so the next run starts fresh.</summary>
+    public RunState State { get; } = new();
+
     /// <summary>True once the application asked to quit.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -146,6 +149,7 @@ public sealed class EngineRuntime : IDisposable
             Catalog.Dispose();
             Audio.Dispose();
             HotCode.Dispose();
+            State.Dispose();
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
             {

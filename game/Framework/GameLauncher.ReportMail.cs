@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Security.Cryptography.X509Certificates;
 using Engine.Logging;
+using Engine.Loop;
 using Engine.Platform;
 using Engine.Tasks;
 using MailKit.Net.Smtp;
@@ -11,21 +11,14 @@ namespace Orvane.Framework;
 
 public partial class GameLauncher
 {
-    // A report is in flight: set before its send starts, cleared by the send's callback (or when it never started).
-    private static bool isSendEmail;
+    private static readonly RunStateKey<ReportMailState> s_reportMail = new(() => new ReportMailState());
 
-    internal static string? s_ReportMailHost;
-    internal static int s_ReportMailPort = SmtpSettings.SubmissionPort;
-    internal static string? s_ReportMailAccount;
-    // Never logged.
-    internal static string? s_ReportMailPassword;
-    internal static string? s_ReportMailRecipient;
-    internal static TimeSpan s_ReportMailTimeout = SmtpSettings.DefaultTimeout;
+    /// <summary>This engine run's report mail; a new run starts unconfigured with no report in flight.</summary>
+    private static ReportMailState ReportMail => EngineRuntime.Require().State.Get(s_reportMail);
 
-    // Test seam: the one root a loopback server's client trusts.
-    internal static X509Certificate2? s_ReportMailTrustedRoot;
+    internal static SmtpAccount ReportMailAccount => ReportMail.Account;
 
-    internal static bool IsSendingReport => isSendEmail;
+    internal static bool IsSendingReport => EngineRuntime.Current is { } runtime && runtime.State.Get(s_reportMail).IsSending;
 
     /// <summary>Reads the report mail's server, account and recipient from "report-mail.json" in <paramref name="dataFolder"/>.</summary>
     /// <remarks>
@@ -51,11 +44,14 @@ public partial class GameLauncher
             Log.Info("Report mail is not configured (no " + ReportMailFile.FileName + " in the data folder)");
             return false;
         }
-        s_ReportMailHost = file.Host;
-        s_ReportMailPort = file.Port;
-        s_ReportMailAccount = file.Account;
-        s_ReportMailPassword = file.Password;
-        s_ReportMailRecipient = file.Recipient;
+        var account = ReportMailAccount;
+        account.Host = file.Host;
+        account.Port = file.Port;
+        account.UserName = file.Account;
+        account.Password = file.Password;
+        account.Recipients.Clear();
+        // Read refuses a file without a recipient.
+        account.Recipients.Add(file.Recipient!);
         Log.Info("Report mail: " + file);
         return true;
     }
@@ -67,24 +63,35 @@ public partial class GameLauncher
     /// </remarks>
     public static async Task SendEmail(string dbPath, string contentExtra)
     {
-        if (isSendEmail)
+        ReportMailState state;
+        try
+        {
+            state = ReportMail;
+        }
+        catch (InvalidOperationException exception)
+        {
+            // No engine run: nothing can be sent and there is no flag to set.
+            Log.Info(exception.Message);
+            return;
+        }
+        if (state.IsSending)
         {
             return;
         }
         var started = false;
         try
         {
-            isSendEmail = true;
+            state.IsSending = true;
             var filePath = new List<string> { dbPath };
             var subject = "版本(" + Application.Version + ")";
             var body = "问题存档：(" + contentExtra + ")";
             SendEmail(subject, filePath, body, () =>
             {
-                isSendEmail = false;
+                state.IsSending = false;
                 Log.Info("发送完成");
             });
             started = true;
-            await EngineTasks.WaitUntil(() => !isSendEmail);
+            await EngineTasks.WaitUntil(() => !state.IsSending);
         }
         catch (Exception exception)
         {
@@ -95,7 +102,7 @@ public partial class GameLauncher
             // A send that started clears the flag through its callback; one that never started must not leave it set.
             if (!started)
             {
-                isSendEmail = false;
+                state.IsSending = false;
             }
         }
     }
@@ -112,9 +119,10 @@ public partial class GameLauncher
     {
         try
         {
-            var settings = ReportMailSettings();
+            var account = ReportMailAccount;
+            var settings = ReportMailSettings(account);
             // No ConfigureAwait(false): the callback belongs on the caller's context.
-            await SmtpSender.SendAsync(settings, [s_ReportMailRecipient!], subject, body, filePath);
+            await SmtpSender.SendAsync(settings, [.. account.Recipients], subject, body, filePath);
         }
         catch (Exception exception) when (ReplyStatusOf(exception) is { } status)
         {
@@ -128,14 +136,14 @@ public partial class GameLauncher
         callback?.Invoke();
     }
 
-    private static SmtpSettings ReportMailSettings()
+    private static SmtpSettings ReportMailSettings(SmtpAccount account)
     {
-        if (s_ReportMailHost is null || s_ReportMailAccount is null || s_ReportMailPassword is null || s_ReportMailRecipient is null)
+        if (account.Host is null || account.UserName is null || account.Password is null || account.Recipients.Count == 0)
         {
             throw new InvalidOperationException("Report mail is not configured: put " + ReportMailFile.FileName
                 + " (host, port, account, password, recipient) in the data folder and start again.");
         }
-        return new SmtpSettings(s_ReportMailHost, s_ReportMailPort, s_ReportMailAccount, s_ReportMailPassword, s_ReportMailTimeout, s_ReportMailTrustedRoot);
+        return new SmtpSettings(account.Host, account.Port, account.UserName, account.Password, account.Timeout, account.TrustedRoot);
     }
 
     /// <summary>The server's reply status of a refused command or login; null for failures without a reply code.</summary>
@@ -145,17 +153,4 @@ public partial class GameLauncher
         AuthenticationException { InnerException: SmtpCommandException command } => command.StatusCode,
         _ => null,
     };
-
-    /// <summary>No report in flight and no report-mail settings, as before the first use.</summary>
-    internal static void ResetReportMailForTests()
-    {
-        isSendEmail = false;
-        s_ReportMailHost = null;
-        s_ReportMailPort = SmtpSettings.SubmissionPort;
-        s_ReportMailAccount = null;
-        s_ReportMailPassword = null;
-        s_ReportMailRecipient = null;
-        s_ReportMailTimeout = SmtpSettings.DefaultTimeout;
-        s_ReportMailTrustedRoot = null;
-    }
 }

@@ -3,26 +3,14 @@ namespace AnyThinkPlugin;
 /// <summary>The plug-in's banner entry: load (which shows it) and clean; reports through <see cref="client"/>.</summary>
 public sealed class ATBannerAd
 {
-    private static volatile ATBannerAd? s_instance;
-
     public readonly ATBannerAdClient client = new();
 
-    private ATBannerAd()
+    internal ATBannerAd()
     {
     }
 
-    public static ATBannerAd Instance
-    {
-        get
-        {
-            if (s_instance is { } instance)
-            {
-                return instance;
-            }
-            Interlocked.CompareExchange(ref s_instance, new ATBannerAd(), null);
-            return s_instance!;
-        }
-    }
+    /// <summary>The engine run's entry, owned by its <see cref="ScriptedAdNetwork"/>; a new run has a fresh one.</summary>
+    public static ATBannerAd Instance => ScriptedAdNetwork.Instance.Banner;
 
     /// <summary>Loads and shows a banner; a fill is reported as a load and then an impression.</summary>
     public void loadBannerAd(string placementId, Dictionary<string, object> extra)
@@ -38,6 +26,4 @@ public sealed class ATBannerAd
         network.Record(new NetworkCall(nameof(cleanBannerAd), placementId));
         network.RemoveReady(ATAdKind.Banner, placementId);
     }
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -3,26 +3,14 @@ namespace AnyThinkPlugin;
 /// <summary>The plug-in's interstitial entry: load and show; reports through <see cref="client"/>.</summary>
 public sealed class ATInterstitialAd
 {
-    private static volatile ATInterstitialAd? s_instance;
-
     public readonly ATInterstitialAdClient client = new();
 
-    private ATInterstitialAd()
+    internal ATInterstitialAd()
     {
     }
 
-    public static ATInterstitialAd Instance
-    {
-        get
-        {
-            if (s_instance is { } instance)
-            {
-                return instance;
-            }
-            Interlocked.CompareExchange(ref s_instance, new ATInterstitialAd(), null);
-            return s_instance!;
-        }
-    }
+    /// <summary>The engine run's entry, owned by its <see cref="ScriptedAdNetwork"/>; a new run has a fresh one.</summary>
+    public static ATInterstitialAd Instance => ScriptedAdNetwork.Instance.Interstitial;
 
     public void loadInterstitialAd(string placementId, Dictionary<string, object> extra)
     {
@@ -53,6 +41,4 @@ public sealed class ATInterstitialAd
     }
 
     public bool hasInterstitialAdReady(string placementId) => ScriptedAdNetwork.Instance.IsReady(ATAdKind.Interstitial, placementId);
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -3,26 +3,14 @@ namespace AnyThinkPlugin;
 /// <summary>The plug-in's rewarded-video entry: load, show and readiness; reports through <see cref="client"/>.</summary>
 public sealed class ATRewardedVideo
 {
-    private static volatile ATRewardedVideo? s_instance;
-
     public readonly ATRewardedVideoClient client = new();
 
-    private ATRewardedVideo()
+    internal ATRewardedVideo()
     {
     }
 
-    public static ATRewardedVideo Instance
-    {
-        get
-        {
-            if (s_instance is { } instance)
-            {
-                return instance;
-            }
-            Interlocked.CompareExchange(ref s_instance, new ATRewardedVideo(), null);
-            return s_instance!;
-        }
-    }
+    /// <summary>The engine run's entry, owned by its <see cref="ScriptedAdNetwork"/>; a new run has a fresh one.</summary>
+    public static ATRewardedVideo Instance => ScriptedAdNetwork.Instance.RewardedVideo;
 
     public void loadVideoAd(string placementId, Dictionary<string, string> extra)
     {
@@ -53,6 +41,4 @@ public sealed class ATRewardedVideo
     }
 
     public bool hasAdReady(string placementId) => ScriptedAdNetwork.Instance.IsReady(ATAdKind.RewardedVideo, placementId);
-
-    internal static void ResetForTests() => s_instance = null;
 }

@@ -3,26 +3,14 @@ namespace AnyThinkPlugin;
 /// <summary>The plug-in's splash entry: load, show and readiness; reports through <see cref="client"/>.</summary>
 public sealed class ATSplashAd
 {
-    private static volatile ATSplashAd? s_instance;
-
     public readonly ATSplashAdClient client = new();
 
-    private ATSplashAd()
+    internal ATSplashAd()
     {
     }
 
-    public static ATSplashAd Instance
-    {
-        get
-        {
-            if (s_instance is { } instance)
-            {
-                return instance;
-            }
-            Interlocked.CompareExchange(ref s_instance, new ATSplashAd(), null);
-            return s_instance!;
-        }
-    }
+    /// <summary>The engine run's entry, owned by its <see cref="ScriptedAdNetwork"/>; a new run has a fresh one.</summary>
+    public static ATSplashAd Instance => ScriptedAdNetwork.Instance.Splash;
 
     /// <param name="placementId">The splash placement.</param>
     /// <param name="extra">Network-specific settings.</param>
@@ -53,6 +41,4 @@ public sealed class ATSplashAd
     }
 
     public bool hasSplashAdReady(string placementId) => ScriptedAdNetwork.Instance.IsReady(ATAdKind.Splash, placementId);
-
-    internal static void ResetForTests() => s_instance = null;
 }

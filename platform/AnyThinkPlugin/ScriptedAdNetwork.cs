@@ -11,10 +11,9 @@ namespace AnyThinkPlugin;
 /// as a real SDK's callbacks arrive off the main thread. Load state is per kind and placement: ready after a fill,
 /// used up by a show. Tests script it through <see cref="Script"/> and fire any report through <see cref="Trigger"/>.
 /// </remarks>
-public sealed class ScriptedAdNetwork
+public sealed class ScriptedAdNetwork : IDisposable
 {
-    private static ScriptedAdNetwork? s_instance;
-    private static readonly Lock s_instanceGate = new();
+    private static readonly RunStateKey<ScriptedAdNetwork> s_network = new(() => new ScriptedAdNetwork(LoadPackageScript()));
 
     private readonly Lock _gate = new();
     private readonly HashSet<(ATAdKind Kind, string PlacementId)> _ready = [];
@@ -30,17 +29,18 @@ public sealed class ScriptedAdNetwork
         _thread.Start();
     }
 
-    /// <summary>The network; made on first use, reading the package data script when an engine runs and the file exists.</summary>
-    public static ScriptedAdNetwork Instance
-    {
-        get
-        {
-            lock (s_instanceGate)
-            {
-                return s_instance ??= new ScriptedAdNetwork(LoadPackageScript());
-            }
-        }
-    }
+    /// <summary>The engine run's network, made on first use in the run from the package data script when the file exists.</summary>
+    /// <remarks>It and the plug-in's entries belong to the run: its disposal stops the callback thread, and the next run starts from nothing.</remarks>
+    /// <exception cref="InvalidOperationException">No engine is running.</exception>
+    public static ScriptedAdNetwork Instance => EngineRuntime.Require().State.Get(s_network);
+
+    internal ATRewardedVideo RewardedVideo { get; } = new();
+
+    internal ATInterstitialAd Interstitial { get; } = new();
+
+    internal ATBannerAd Banner { get; } = new();
+
+    internal ATSplashAd Splash { get; } = new();
 
     public AdNetworkScript Script
     {
@@ -93,8 +93,8 @@ public sealed class ScriptedAdNetwork
     {
         var script = _script.For(placementId);
         Report(success
-            ? () => ATBannerAd.Instance.client.Fire("onAdAutoRefreshEvent", new ATAdEventArgs(placementId))
-            : () => ATBannerAd.Instance.client.Fire("onAdAutoRefreshFailureEvent", new ATAdErrorEventArgs(placementId, script.ErrorCode, script.ErrorMessage)));
+            ? () => Banner.client.Fire("onAdAutoRefreshEvent", new ATAdEventArgs(placementId))
+            : () => Banner.client.Fire("onAdAutoRefreshFailureEvent", new ATAdErrorEventArgs(placementId, script.ErrorCode, script.ErrorMessage)));
     }
 
     /// <summary>Stops the callback thread after the queued reports.</summary>
@@ -108,21 +108,9 @@ public sealed class ScriptedAdNetwork
         }
     }
 
-    /// <summary>Drops the network and the plug-in's singletons, so the next use starts from nothing.</summary>
-    internal static void ResetForTests()
-    {
-        ScriptedAdNetwork? old;
-        lock (s_instanceGate)
-        {
-            old = s_instance;
-            s_instance = null;
-        }
-        old?.Stop(TimeSpan.FromSeconds(5));
-        ATRewardedVideo.ResetForTests();
-        ATInterstitialAd.ResetForTests();
-        ATBannerAd.ResetForTests();
-        ATSplashAd.ResetForTests();
-    }
+    /// <summary>Stops the callback thread after the queued reports (the end of the engine run).</summary>
+    /// <exception cref="TimeoutException">The thread did not end within five seconds.</exception>
+    public void Dispose() => Stop(TimeSpan.FromSeconds(5));
 
     internal void Record(NetworkCall call)
     {
@@ -201,21 +189,22 @@ public sealed class ScriptedAdNetwork
         }
     }
 
-    internal static void Fire(ATAdKind kind, string eventName, ATAdEventArgs args)
+    // On the callback thread: this network's own entries, never the run's registry, which may already be ending.
+    private void Fire(ATAdKind kind, string eventName, ATAdEventArgs args)
     {
         switch (kind)
         {
             case ATAdKind.RewardedVideo:
-                ATRewardedVideo.Instance.client.Fire(eventName, args);
+                RewardedVideo.client.Fire(eventName, args);
                 break;
             case ATAdKind.Interstitial:
-                ATInterstitialAd.Instance.client.Fire(eventName, args);
+                Interstitial.client.Fire(eventName, args);
                 break;
             case ATAdKind.Banner:
-                ATBannerAd.Instance.client.Fire(eventName, args);
+                Banner.client.Fire(eventName, args);
                 break;
             default:
-                ATSplashAd.Instance.client.Fire(eventName, args);
+                Splash.client.Fire(eventName, args);
                 break;
         }
     }

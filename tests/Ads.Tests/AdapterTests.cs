@@ -72,6 +72,28 @@ public sealed class AdapterTests
     }
 
     [Fact]
+    public void NextEngineRun_AfterAnInitAndLoads_StartsWithoutHoldersCallsOrReadyAds()
+    {
+        ScriptedAdNetwork first;
+        using (var ads = new AdsFixture())
+        {
+            var adapter = ads.InitAdapter();
+            adapter.LoadRewardedVideoAd("v1", new HubRecorder().RewardLoad(), null!);
+            ads.Engine.StepUntilCrossThread(() => ads.Network.IsReady(ATAdKind.RewardedVideo, "v1"));
+            first = ads.Network;
+        }
+
+        using var next = new AdsFixture();
+
+        Assert.NotSame(first, next.Network);
+        Assert.Empty(next.Network.Calls);
+        Assert.False(next.Network.IsReady(ATAdKind.RewardedVideo, "v1"));
+        Assert.Null(AnyThinkPlatform.atRewardedVideoListener);
+        Assert.Null(AnyThinkPlatform.atInterstitialListener);
+        Assert.Null(AnyThinkPlatform.atBannerListener);
+    }
+
+    [Fact]
     public void Reports_NoHubRecordedOrDeepLink_RaiseNothingAndNothingReachesThePlugin()
     {
         using var ads = new AdsFixture();

@@ -6,12 +6,11 @@ using TestSupport;
 
 namespace Ads.Tests;
 
-/// <summary>A headless engine with a window host (scripted input), the shipped font and a fresh ad plug-in.</summary>
+/// <summary>A headless engine with a window host (scripted input), the shipped font and the run's fresh ad plug-in.</summary>
 internal sealed class AdsFixture : IDisposable
 {
     public AdsFixture()
     {
-        AnyThinkPlatform.ResetForTests();
         Engine = new TestEngine();
         Engine.Runtime.UserInterface.Fonts.DefaultFontPath = Path.Combine(AppContext.BaseDirectory, "Fonts", "wqy-microhei.ttf");
         Host = new HeadlessWindowHost();
@@ -40,7 +39,6 @@ internal sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AnyThinkPlatform.ResetForTests();
         Engine.Dispose();
     }
 }

@@ -29,10 +29,8 @@ public sealed class SampleConfigTests
         engine.Expect("cannot be read; every ad fills");
         Directory.CreateDirectory(Path.Combine(engine.PackageDataFolder, "Ads"));
         File.WriteAllText(Path.Combine(engine.PackageDataFolder, AdNetworkScript.PackagePath), """{"Default":{"Load":"Sometimes"}}""");
-        AnyThinkAdsChina.Runtime.AnyThinkPlatform.ResetForTests();
 
         var script = ScriptedAdNetwork.Instance.Script;
-        AnyThinkAdsChina.Runtime.AnyThinkPlatform.ResetForTests();
 
         Assert.Equal(AdLoadOutcome.Fill, script.Default.Load);
         Assert.Throws<JsonException>(() => AdNetworkScript.Parse("""{"Unknown":1}"""));

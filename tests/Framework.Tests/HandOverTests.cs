@@ -163,8 +163,31 @@ public sealed class HandOverTests
     }
 
     [Fact]
+    public void NextEngineRun_AfterComponentsHooksAndReceivers_StartsFromEmptyRegistries()
+    {
+        var received = new List<string>();
+        using (var engine = new TestEngine())
+        {
+            new SceneObject("components").AddComponent<Tavik.Framework.Runtime.Save.SaveComponent>();
+            TavikFramework.OnUpdate += () => { };
+            TavikFramework.BeforeMainOnLauncher += () => Task.CompletedTask;
+            CoreMain.RegisterSendUIMessage((key, _) => received.Add(key));
+            Assert.NotNull(Tavik.Framework.Runtime.Base.TavikFrameworkComponent.GetFrameworkComponent<Tavik.Framework.Runtime.Save.SaveComponent>());
+        }
+
+        using var next = new TestEngine();
+        CoreMain.SendUIMessage("next run", 0);
+
+        Assert.Null(Tavik.Framework.Runtime.Base.TavikFrameworkComponent.GetFrameworkComponent<Tavik.Framework.Runtime.Save.SaveComponent>());
+        Assert.Null(TavikFramework.OnUpdate);
+        Assert.Null(TavikFramework.BeforeMainOnLauncher);
+        Assert.Empty(received);
+    }
+
+    [Fact]
     public void CoreMain_SendUIMessage_ReachesEveryReceiverInOrder()
     {
+        using var engine = new TestEngine();
         var received = new List<string>();
         CoreMain.SendUIMessage("before", 0);
         CoreMain.RegisterSendUIMessage((key, data) => received.Add("1:" + key + data));

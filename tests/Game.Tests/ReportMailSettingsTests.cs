@@ -11,16 +11,7 @@ public sealed class ReportMailSettingsTests : IDisposable
 
     private readonly TestEngine _engine = new();
 
-    public ReportMailSettingsTests()
-    {
-        GameLauncher.ResetReportMailForTests();
-    }
-
-    public void Dispose()
-    {
-        GameLauncher.ResetReportMailForTests();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private void WriteSettings(string json) => File.WriteAllText(Path.Combine(_engine.DataFolder, "report-mail.json"), json);
 
@@ -30,7 +21,7 @@ public sealed class ReportMailSettingsTests : IDisposable
         Assert.False(GameLauncher.LoadReportMailSettings(_engine.DataFolder));
 
         Assert.Single(_engine.Logs.AllMessages, m => m.Contains("Report mail is not configured", StringComparison.Ordinal));
-        Assert.Null(GameLauncher.s_ReportMailHost);
+        Assert.Null(GameLauncher.ReportMailAccount.Host);
     }
 
     [Fact]
@@ -41,9 +32,22 @@ public sealed class ReportMailSettingsTests : IDisposable
         Assert.True(GameLauncher.LoadReportMailSettings(_engine.DataFolder));
 
         Assert.Equal(("smtp.example.test", 2525, "bot@example.test", Secret, "support@example.test"),
-            (GameLauncher.s_ReportMailHost, GameLauncher.s_ReportMailPort, GameLauncher.s_ReportMailAccount,
-             GameLauncher.s_ReportMailPassword, GameLauncher.s_ReportMailRecipient));
+            (GameLauncher.ReportMailAccount.Host, GameLauncher.ReportMailAccount.Port, GameLauncher.ReportMailAccount.UserName,
+             GameLauncher.ReportMailAccount.Password, GameLauncher.ReportMailAccount.Recipients.SingleOrDefault()));
         Assert.DoesNotContain(Secret, string.Join("\n", _engine.Logs.AllMessages));
+    }
+
+    [Fact]
+    public void LoadReportMailSettings_NextEngineRun_StartsUnconfigured()
+    {
+        WriteSettings($$"""{ "host": "h.test", "port": 2525, "account": "a@h.test", "password": "{{Secret}}", "recipient": "r@h.test" }""");
+        Assert.True(GameLauncher.LoadReportMailSettings(_engine.DataFolder));
+        _engine.Dispose();
+
+        using var next = new TestEngine();
+
+        var account = GameLauncher.ReportMailAccount;
+        Assert.Equal((null, 587, null, null, 0), (account.Host, account.Port, account.UserName, account.Password, account.Recipients.Count));
     }
 
     [Fact]
@@ -52,7 +56,7 @@ public sealed class ReportMailSettingsTests : IDisposable
         WriteSettings($$"""{ "host": "h.test", "account": "a@h.test", "password": "{{Secret}}", "recipient": "r@h.test" }""");
 
         Assert.True(GameLauncher.LoadReportMailSettings(_engine.DataFolder));
-        Assert.Equal(587, GameLauncher.s_ReportMailPort);
+        Assert.Equal(587, GameLauncher.ReportMailAccount.Port);
     }
 
     [Theory]
@@ -72,7 +76,7 @@ public sealed class ReportMailSettingsTests : IDisposable
         var error = Assert.Single(_engine.Logs.Messages(LogLevel.Error));
         Assert.Contains(reason, error);
         Assert.DoesNotContain(Secret, error);
-        Assert.Null(GameLauncher.s_ReportMailHost);
-        Assert.Null(GameLauncher.s_ReportMailPassword);
+        Assert.Null(GameLauncher.ReportMailAccount.Host);
+        Assert.Null(GameLauncher.ReportMailAccount.Password);
     }
 }

@@ -12,28 +12,19 @@ public sealed class ReportMailTests : IDisposable
 
     private readonly TestEngine _engine = new(appVersion: "2.3.4");
 
-    public ReportMailTests()
-    {
-        GameLauncher.ResetReportMailForTests();
-    }
-
-    public void Dispose()
-    {
-        GameLauncher.ResetReportMailForTests();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private static void UseServer(LoopbackSmtpServer server)
     {
         // Long enough for a loaded machine; only a stalled server is meant to reach it, and that one quickly.
         var timeout = server.Fault == SmtpServerFault.StallAfterConnect ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(8);
-        GameLauncher.s_ReportMailHost = LoopbackSmtpServer.Host;
-        GameLauncher.s_ReportMailPort = server.Port;
-        GameLauncher.s_ReportMailAccount = LoopbackSmtpServer.Account;
-        GameLauncher.s_ReportMailPassword = LoopbackSmtpServer.Password;
-        GameLauncher.s_ReportMailRecipient = "support@loopback.test";
-        GameLauncher.s_ReportMailTrustedRoot = server.TrustedRoot;
-        GameLauncher.s_ReportMailTimeout = timeout;
+        GameLauncher.ReportMailAccount.Host = LoopbackSmtpServer.Host;
+        GameLauncher.ReportMailAccount.Port = server.Port;
+        GameLauncher.ReportMailAccount.UserName = LoopbackSmtpServer.Account;
+        GameLauncher.ReportMailAccount.Password = LoopbackSmtpServer.Password;
+        GameLauncher.ReportMailAccount.Recipients.Add("support@loopback.test");
+        GameLauncher.ReportMailAccount.TrustedRoot = server.TrustedRoot;
+        GameLauncher.ReportMailAccount.Timeout = timeout;
     }
 
     private string WriteSave(string name = "slot1.db")

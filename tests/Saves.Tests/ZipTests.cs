@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Nrbf;
 using TavikUtility.Runtime;
 
 namespace Saves.Tests;
@@ -117,17 +116,17 @@ public class ZipTests
     }
 
     [Fact]
-    public void Decompress_ContentBeyondTheCap_StopsInflatingThereWithTheReadersError()
+    public void Decompress_ContentBeyondTheCap_StopsInflatingThereWithItsOwnError()
     {
         const int cap = 1 << 20;
         var bomb = RuntimeUtilities.Zip.Compress(new byte[64 << 20]);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var error = Assert.Throws<NrbfException>(() => RuntimeUtilities.Zip.Decompress(bomb, cap));
+        var error = Assert.Throws<GZipContentTooLargeException>(() => RuntimeUtilities.Zip.Decompress(bomb, cap));
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(NrbfError.LimitExceeded, error.Error);
-        Assert.Equal(NrbfException.PayloadTooLarge(cap).Message, error.Message);
+        Assert.Equal(cap, error.MaxLength);
+        Assert.Equal($"The gzip content is larger than {cap} bytes.", error.Message);
         Assert.InRange(allocated, 0, 4L * cap);
         Assert.Equal(cap, RuntimeUtilities.Zip.Decompress(RuntimeUtilities.Zip.Compress(new byte[cap]), cap).Length);
     }

@@ -20,8 +20,6 @@ public sealed class TestEngine : IDisposable
     /// <remarks>When the engine refuses to start, the exception leaves the constructor and nothing of the fixture stays behind.</remarks>
     public TestEngine(string? packageDataFolder = null, string appVersion = "1.0.0", Func<EngineOptions, EngineOptions>? configure = null)
     {
-        // Framework registries outlive engine runs; each test starts from empty ones.
-        Tavik.Framework.Runtime.FrameworkStatics.ResetForTests();
         DataFolder = Path.Combine(Path.GetTempPath(), "engine-tests", Guid.NewGuid().ToString("N"));
         PackageDataFolder = packageDataFolder ?? Path.Combine(DataFolder, "_package");
         Directory.CreateDirectory(PackageDataFolder);

@@ -13,16 +13,7 @@ public sealed class MailTests : IDisposable
     private int _callbacks;
     private bool _callbackOnMainThread;
 
-    public MailTests()
-    {
-        Mail.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        Mail.ResetForTests();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private void Callback()
     {
@@ -35,8 +26,8 @@ public sealed class MailTests : IDisposable
         Mail.SetMailHost(LoopbackSmtpServer.Host);
         Mail.SetUserName(LoopbackSmtpServer.Account);
         Mail.SetPassword(LoopbackSmtpServer.Password);
-        Mail.s_Port = server.Port;
-        Mail.s_TrustedRoot = server.TrustedRoot;
+        Mail.Account.Port = server.Port;
+        Mail.Account.TrustedRoot = server.TrustedRoot;
         if (timeout is { } limit)
         {
             Mail.SetTimeout(limit);
@@ -48,6 +39,24 @@ public sealed class MailTests : IDisposable
         var path = Path.Combine(_engine.DataFolder, name);
         File.WriteAllText(path, content);
         return path;
+    }
+
+    [Fact]
+    public void Settings_NextEngineRun_StartFromNothing()
+    {
+        Mail.SetMailHost(LoopbackSmtpServer.Host);
+        Mail.SetUserName(LoopbackSmtpServer.Account);
+        Mail.SetPassword(LoopbackSmtpServer.Password);
+        Mail.SetTimeout(TimeSpan.FromSeconds(5));
+        Mail.AddAddressee("to@loopback.test");
+        Mail.Account.Port = 2525;
+        _engine.Dispose();
+
+        using var next = new TestEngine();
+
+        var account = Mail.Account;
+        Assert.Equal((null, null, null, 587, TimeSpan.FromMinutes(2), 0),
+            (account.Host, account.UserName, account.Password, account.Port, account.Timeout, account.Recipients.Count));
     }
 
     [Fact]
@@ -99,7 +108,7 @@ public sealed class MailTests : IDisposable
         _engine.StepUntilCrossThread(() => _callbacks > 0);
 
         Assert.Equal(["kept@loopback.test"], Assert.Single(server.Messages).To.Mailboxes.Select(m => m.Address));
-        Assert.Equal(["later@loopback.test"], Mail.s_Addressee);
+        Assert.Equal(["later@loopback.test"], Mail.Account.Recipients);
     }
 
     public static TheoryData<string, SmtpServerFault, string> Failures => new()
@@ -141,8 +150,8 @@ public sealed class MailTests : IDisposable
             // The account's credentials never reached the server.
             Assert.DoesNotContain("AUTH", server.Commands);
         }
-        Assert.Equal(LoopbackSmtpServer.Account, Mail.s_UserName);
-        Assert.Equal(LoopbackSmtpServer.Password, Mail.s_Password);
-        Assert.Equal(situation == "no recipient" ? 0 : 1, Mail.s_Addressee.Count);
+        Assert.Equal(LoopbackSmtpServer.Account, Mail.Account.UserName);
+        Assert.Equal(LoopbackSmtpServer.Password, Mail.Account.Password);
+        Assert.Equal(situation == "no recipient" ? 0 : 1, Mail.Account.Recipients.Count);
     }
 }

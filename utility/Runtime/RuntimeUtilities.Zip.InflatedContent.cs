@@ -1,5 +1,3 @@
-using Nrbf;
-
 namespace TavikUtility.Runtime;
 
 public static partial class RuntimeUtilities
@@ -28,7 +26,7 @@ public static partial class RuntimeUtilities
                 var needed = (long)Length + data.Length;
                 if (needed > _maxLength)
                 {
-                    throw NrbfException.PayloadTooLarge(_maxLength);
+                    throw new GZipContentTooLargeException(_maxLength);
                 }
                 if (needed > Array.MaxLength)
                 {

@@ -12,6 +12,9 @@ public static partial class RuntimeUtilities
     /// <remarks>No shared state: every operation may run on any thread. Failures reach the caller as exceptions.</remarks>
     public static partial class Zip
     {
+        /// <summary>The most <see cref="Decompress(byte[])"/> inflates: 256 MiB.</summary>
+        public const long DefaultMaxLength = 256L * 1024 * 1024;
+
         private const int BlockSize = 4096;
 
         // The stream writes nothing at all for empty input; readers need a whole member: header, an empty final block, a zero trailer.
@@ -60,10 +63,10 @@ public static partial class RuntimeUtilities
             return output.ToArray();
         }
 
-        /// <summary>The content of the gzip stream in <paramref name="compressed"/>, at most the binary reader's default payload size (256 MiB).</summary>
+        /// <summary>The content of the gzip stream in <paramref name="compressed"/>, at most <see cref="DefaultMaxLength"/> bytes.</summary>
         /// <inheritdoc cref="Decompress(byte[], long)" path="/remarks"/>
         /// <inheritdoc cref="Decompress(byte[], long)" path="/exception"/>
-        public static byte[] Decompress(byte[] compressed) => Decompress(compressed, NrbfReadOptions.Default.MaxPayloadBytes);
+        public static byte[] Decompress(byte[] compressed) => Decompress(compressed, DefaultMaxLength);
 
         /// <summary>The content of the gzip stream in <paramref name="compressed"/>, inflating no more than <paramref name="maxLength"/> bytes.</summary>
         /// <remarks>
@@ -72,7 +75,7 @@ public static partial class RuntimeUtilities
         /// and length match what the member inflated to.
         /// </remarks>
         /// <exception cref="InvalidDataException">The bytes are not gzip, or a member is damaged or cut off.</exception>
-        /// <exception cref="NrbfException">The content is larger than <paramref name="maxLength"/>: the binary reader's error for a payload above its limit, raised before more is inflated.</exception>
+        /// <exception cref="GZipContentTooLargeException">The content is larger than <paramref name="maxLength"/>, raised before more is inflated.</exception>
         public static byte[] Decompress(byte[] compressed, long maxLength)
         {
             ArgumentNullException.ThrowIfNull(compressed);

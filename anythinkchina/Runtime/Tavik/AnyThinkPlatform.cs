@@ -1,6 +1,7 @@
 using AdsPlatform.Runtime;
 using AnyThinkPlugin;
 using Engine.Logging;
+using Engine.Loop;
 
 namespace AnyThinkAdsChina.Runtime;
 
@@ -8,20 +9,36 @@ namespace AnyThinkAdsChina.Runtime;
 /// <remarks>
 /// Operations run on the main thread; the plug-in reports on its own threads, and the hubs hand each event to the
 /// main thread. The rewarded-video, interstitial and banner holders are shared by every adapter and read by handlers
-/// subscribed once per process; the splash holder and its handlers belong to the adapter whose <see cref="Init"/> ran.
+/// subscribed once per engine run (holders and plug-in both belong to the run); the splash holder and its handlers belong to the adapter whose <see cref="Init"/> ran.
 /// Nothing the handlers do is thrown back into the plug-in.
 /// </remarks>
 public partial class AnyThinkPlatform : IAdsPlatform
 {
-    public static volatile ATInterstitialListener? atInterstitialListener;
+    private static readonly RunStateKey<AnyThinkSharedHolders> s_shared = new(() => new AnyThinkSharedHolders());
 
-    public static volatile ATRewardedVideoListener? atRewardedVideoListener;
+    /// <summary>The interstitial holder of this engine run, shared by every adapter.</summary>
+    public static ATInterstitialListener? atInterstitialListener
+    {
+        get => Shared.Interstitial;
+        set => Shared.Interstitial = value;
+    }
 
-    public static volatile ATBannerListener? atBannerListener;
+    /// <summary>The rewarded-video holder of this engine run, shared by every adapter.</summary>
+    public static ATRewardedVideoListener? atRewardedVideoListener
+    {
+        get => Shared.RewardedVideo;
+        set => Shared.RewardedVideo = value;
+    }
 
-    // The clients the shared handlers are on: a fresh plug-in (after a test reset) has clients without them.
-    private static readonly Lock s_subscribeGate = new();
-    private static ATRewardedVideoClient? s_subscribedClient;
+    /// <summary>The banner holder of this engine run, shared by every adapter.</summary>
+    public static ATBannerListener? atBannerListener
+    {
+        get => Shared.Banner;
+        set => Shared.Banner = value;
+    }
+
+    // Per run, as the plug-in is: a new engine run starts with no holders and a plug-in without handlers.
+    private static AnyThinkSharedHolders Shared => EngineRuntime.Require().State.Get(s_shared);
 
     private volatile ATSplashAdListener? _splashAdListener;
 
@@ -33,7 +50,7 @@ public partial class AnyThinkPlatform : IAdsPlatform
 
     /// <inheritdoc/>
     /// <remarks>
-    /// Makes fresh holders (hubs passed earlier are forgotten), subscribes the forwarding handlers (once per process,
+    /// Makes fresh holders (hubs passed earlier are forgotten), subscribes the forwarding handlers (once per engine run,
     /// the splash ones once per adapter, so a second call does not forward each report twice), switches the SDK's
     /// debug log from "setLogDebug" when a bag is given, asks for the user's location and starts the SDK.
     /// The application id and key are handed to the SDK only, never logged.
@@ -55,57 +72,46 @@ public partial class AnyThinkPlatform : IAdsPlatform
         ATSDKAPI.initSDK(id, appKey, new ATSDKInit(initEvent));
     }
 
-    /// <summary>Forgets the shared holders and the plug-in with its subscriptions, so each test starts from a fresh process's state.</summary>
-    internal static void ResetForTests()
-    {
-        atInterstitialListener = null;
-        atRewardedVideoListener = null;
-        atBannerListener = null;
-        lock (s_subscribeGate)
-        {
-            s_subscribedClient = null;
-        }
-        ScriptedAdNetwork.ResetForTests();
-    }
-
     private static void SubscribeShared()
     {
-        lock (s_subscribeGate)
+        // The handlers run on the plug-in's callback thread and read this run's holders, captured here.
+        var shared = Shared;
+        lock (shared.SubscribeGate)
         {
             var rewarded = ATRewardedVideo.Instance.client;
-            if (ReferenceEquals(s_subscribedClient, rewarded))
+            if (ReferenceEquals(shared.SubscribedClient, rewarded))
             {
                 return;
             }
-            s_subscribedClient = rewarded;
-            rewarded.onAdLoadEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdLoaded(e.placementId));
-            rewarded.onAdLoadFailureEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdLoadFail(e.placementId, e.errorCode, e.errorMessage));
-            rewarded.onAdVideoStartEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdPlayStart(e.placementId, e.callbackInfo));
-            rewarded.onAdVideoEndEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdPlayEnd(e.placementId, e.callbackInfo));
-            rewarded.onAdVideoFailureEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdPlayFail(e.placementId, e.errorCode, e.errorMessage));
-            rewarded.onAdClickEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdPlayClicked(e.placementId, e.callbackInfo));
-            rewarded.onRewardEvent += (_, e) => Forward(() => atRewardedVideoListener?.onReward(e.placementId, e.callbackInfo));
-            rewarded.onAdVideoCloseEvent += (_, e) => Forward(() => atRewardedVideoListener?.onRewardedVideoAdPlayClosed(e.placementId, e.isRewarded, e.callbackInfo));
+            shared.SubscribedClient = rewarded;
+            rewarded.onAdLoadEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdLoaded(e.placementId));
+            rewarded.onAdLoadFailureEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdLoadFail(e.placementId, e.errorCode, e.errorMessage));
+            rewarded.onAdVideoStartEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdPlayStart(e.placementId, e.callbackInfo));
+            rewarded.onAdVideoEndEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdPlayEnd(e.placementId, e.callbackInfo));
+            rewarded.onAdVideoFailureEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdPlayFail(e.placementId, e.errorCode, e.errorMessage));
+            rewarded.onAdClickEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdPlayClicked(e.placementId, e.callbackInfo));
+            rewarded.onRewardEvent += (_, e) => Forward(() => shared.RewardedVideo?.onReward(e.placementId, e.callbackInfo));
+            rewarded.onAdVideoCloseEvent += (_, e) => Forward(() => shared.RewardedVideo?.onRewardedVideoAdPlayClosed(e.placementId, e.isRewarded, e.callbackInfo));
 
             var interstitial = ATInterstitialAd.Instance.client;
-            interstitial.onAdLoadEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdLoad(e.placementId));
-            interstitial.onAdLoadFailureEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdLoadFail(e.placementId, e.errorCode, e.errorMessage));
-            interstitial.onAdShowEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdShow(e.placementId, e.callbackInfo));
-            interstitial.onAdClickEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdClick(e.placementId, e.callbackInfo));
-            interstitial.onAdCloseEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdClose(e.placementId, e.callbackInfo));
-            interstitial.onAdShowFailureEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdFailedToShow(e.placementId));
-            interstitial.onAdVideoStartEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdStartPlayingVideo(e.placementId, e.callbackInfo));
-            interstitial.onAdVideoEndEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdEndPlayingVideo(e.placementId, e.callbackInfo));
-            interstitial.onAdVideoFailureEvent += (_, e) => Forward(() => atInterstitialListener?.onInterstitialAdFailedToPlayVideo(e.placementId, e.errorCode, e.errorMessage));
+            interstitial.onAdLoadEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdLoad(e.placementId));
+            interstitial.onAdLoadFailureEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdLoadFail(e.placementId, e.errorCode, e.errorMessage));
+            interstitial.onAdShowEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdShow(e.placementId, e.callbackInfo));
+            interstitial.onAdClickEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdClick(e.placementId, e.callbackInfo));
+            interstitial.onAdCloseEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdClose(e.placementId, e.callbackInfo));
+            interstitial.onAdShowFailureEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdFailedToShow(e.placementId));
+            interstitial.onAdVideoStartEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdStartPlayingVideo(e.placementId, e.callbackInfo));
+            interstitial.onAdVideoEndEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdEndPlayingVideo(e.placementId, e.callbackInfo));
+            interstitial.onAdVideoFailureEvent += (_, e) => Forward(() => shared.Interstitial?.onInterstitialAdFailedToPlayVideo(e.placementId, e.errorCode, e.errorMessage));
 
             var banner = ATBannerAd.Instance.client;
-            banner.onAdLoadEvent += (_, e) => Forward(() => atBannerListener?.onAdLoad(e.placementId));
-            banner.onAdLoadFailureEvent += (_, e) => Forward(() => atBannerListener?.onAdLoadFail(e.placementId, e.errorCode, e.errorMessage));
-            banner.onAdImpressEvent += (_, e) => Forward(() => atBannerListener?.onAdImpress(e.placementId, e.callbackInfo));
-            banner.onAdAutoRefreshEvent += (_, e) => Forward(() => atBannerListener?.onAdAutoRefresh(e.placementId, e.callbackInfo));
-            banner.onAdAutoRefreshFailureEvent += (_, e) => Forward(() => atBannerListener?.onAdAutoRefreshFail(e.placementId, e.errorCode, e.errorMessage));
-            banner.onAdClickEvent += (_, e) => Forward(() => atBannerListener?.onAdClick(e.placementId, e.callbackInfo));
-            banner.onAdCloseEvent += (_, e) => Forward(() => atBannerListener?.onAdClose(e.placementId));
+            banner.onAdLoadEvent += (_, e) => Forward(() => shared.Banner?.onAdLoad(e.placementId));
+            banner.onAdLoadFailureEvent += (_, e) => Forward(() => shared.Banner?.onAdLoadFail(e.placementId, e.errorCode, e.errorMessage));
+            banner.onAdImpressEvent += (_, e) => Forward(() => shared.Banner?.onAdImpress(e.placementId, e.callbackInfo));
+            banner.onAdAutoRefreshEvent += (_, e) => Forward(() => shared.Banner?.onAdAutoRefresh(e.placementId, e.callbackInfo));
+            banner.onAdAutoRefreshFailureEvent += (_, e) => Forward(() => shared.Banner?.onAdAutoRefreshFail(e.placementId, e.errorCode, e.errorMessage));
+            banner.onAdClickEvent += (_, e) => Forward(() => shared.Banner?.onAdClick(e.placementId, e.callbackInfo));
+            banner.onAdCloseEvent += (_, e) => Forward(() => shared.Banner?.onAdClose(e.placementId));
         }
     }
 

@@ -12,9 +12,12 @@ namespace Tavik.Framework.Runtime.HotFix;
 public class CoreHotFix
 {
     /// <summary>The registered user-interface component.</summary>
-    public static UIComponent? UI { get; protected set; }
-
-    internal static void ClearForTests() => UI = null;
+    /// <remarks>Of the engine run: a new run starts without one.</remarks>
+    public static UIComponent? UI
+    {
+        get => FrameworkRunState.Current.UI;
+        protected set => FrameworkRunState.Current.UI = value;
+    }
 
     /// <summary>Publishes the user-interface component and connects its messages to <see cref="CoreMain"/>'s bridge.</summary>
     public virtual void InitComponents()

@@ -9,11 +9,9 @@ using Tavik.Framework.Runtime.Splash;
 namespace Tavik.Framework.Runtime;
 
 /// <summary>The static locator of the scene components and the one-way bridge to the hot-side user-interface component.</summary>
-/// <remarks>Filled by <see cref="InitComponents"/> during start-up; main thread only.</remarks>
+/// <remarks>Filled by <see cref="InitComponents"/> during start-up; main thread only. The bridge belongs to the engine run.</remarks>
 public class CoreMain
 {
-    private static Action<string, object>? m_SendUIMessage;
-
     public static AdsComponent? Ads { get; protected set; }
 
     public static AudioComponent? Audio { get; protected set; }
@@ -37,17 +35,15 @@ public class CoreMain
         Setting = TavikFrameworkComponent.GetFrameworkComponent<SettingComponent>();
     }
 
-    internal static void ClearBridge() => m_SendUIMessage = null;
-
     /// <summary>Sends a message to every registered receiver in registration order; nothing without one.</summary>
     public static void SendUIMessage(string messageKey, object userData)
     {
-        m_SendUIMessage?.Invoke(messageKey, userData);
+        FrameworkRunState.Current.SendUIMessage?.Invoke(messageKey, userData);
     }
 
     /// <summary>Adds a receiver to the bridge; earlier ones stay.</summary>
     public static void RegisterSendUIMessage(Action<string, object> action)
     {
-        m_SendUIMessage += action;
+        FrameworkRunState.Current.SendUIMessage += action;
     }
 }

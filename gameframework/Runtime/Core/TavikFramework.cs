@@ -34,19 +34,40 @@ public class TavikFramework : SceneBehaviour
     [SerializeField]
     private string? m_DllSignaturePublicKey = null;
 
-    private static TavikFramework? s_settingsSource;
+    // The hooks and the settings source belong to the engine run: a new run starts without them.
+    private static TavikFramework? SettingsSource
+    {
+        get => FrameworkRunState.Current.SettingsSource;
+        set => FrameworkRunState.Current.SettingsSource = value;
+    }
 
     /// <summary>Raised once per frame from the framework object's update.</summary>
-    public static Action? OnUpdate;
+    public static Action? OnUpdate
+    {
+        get => FrameworkRunState.Current.OnUpdate;
+        set => FrameworkRunState.Current.OnUpdate = value;
+    }
 
     /// <summary>Raised when the framework object is destroyed.</summary>
-    public static Action? OnFrameworkDestroy;
+    public static Action? OnFrameworkDestroy
+    {
+        get => FrameworkRunState.Current.OnFrameworkDestroy;
+        set => FrameworkRunState.Current.OnFrameworkDestroy = value;
+    }
 
     /// <summary>Hooks run one after another, each awaited, before the scene components launch.</summary>
-    public static Func<Task>? BeforeMainOnLauncher;
+    public static Func<Task>? BeforeMainOnLauncher
+    {
+        get => FrameworkRunState.Current.BeforeMainOnLauncher;
+        set => FrameworkRunState.Current.BeforeMainOnLauncher = value;
+    }
 
     /// <summary>Hooks run one after another, each awaited, before the hot-side components launch.</summary>
-    public static Func<Task>? BeforeHotFixOnLauncher;
+    public static Func<Task>? BeforeHotFixOnLauncher
+    {
+        get => FrameworkRunState.Current.BeforeHotFixOnLauncher;
+        set => FrameworkRunState.Current.BeforeHotFixOnLauncher = value;
+    }
 
     /// <summary>JSON settings of the version record: camel-cased member names and dictionary keys, otherwise the library's defaults.</summary>
     public static readonly JsonSerializerSettings VersionJsonSerializerSettings;
@@ -66,7 +87,7 @@ public class TavikFramework : SceneBehaviour
     /// <summary>The engine's wake step: this object's assembly settings become the ones <see cref="GetEncryptSetting"/> reads, and its key checks remote catalogs.</summary>
     public void OnSceneWake()
     {
-        s_settingsSource = this;
+        SettingsSource = this;
         CatalogVerifier.Install(AssetCatalog.Current);
     }
 
@@ -168,10 +189,8 @@ public class TavikFramework : SceneBehaviour
         }
     }
 
-    internal static void ClearSettingsSource() => s_settingsSource = null;
-
     private static TavikFramework RequireSettings() =>
-        s_settingsSource is { IsAlive: true } source
+        SettingsSource is { IsAlive: true } source
             ? source
             : throw new InvalidOperationException("No TavikFramework object is awake; the assembly settings are read from the first scene's.");
 

@@ -5,17 +5,17 @@ using Tavik.Framework.Runtime.UI;
 namespace Tavik.Framework.Runtime.HotFix;
 
 /// <summary>Attaches widget groups to scene objects, binds child user-interface objects to a parent, and releases objects with their groups.</summary>
-/// <remarks>Main thread only; the maps are process-wide and not locked. A released object leaves the maps.</remarks>
+/// <remarks>Main thread only; the maps belong to the engine run and are not locked. A released object leaves the maps.</remarks>
 public static class Utility
 {
-    private static readonly Dictionary<SceneObject, List<UIGroupBase>> s_sceneObjectUIGroups = [];
-    private static readonly Dictionary<UIBase, List<UIBase>> s_bindRelationships = [];
+    private static Dictionary<SceneObject, List<UIGroupBase>> GroupsOf => FrameworkRunState.Current.SceneObjectUIGroups;
+    private static Dictionary<UIBase, List<UIBase>> BindsOf => FrameworkRunState.Current.BindRelationships;
 
     /// <summary>The groups attached to each scene object, in attachment order.</summary>
-    public static IReadOnlyDictionary<SceneObject, List<UIGroupBase>> SceneObjectUIGroups => s_sceneObjectUIGroups;
+    public static IReadOnlyDictionary<SceneObject, List<UIGroupBase>> SceneObjectUIGroups => GroupsOf;
 
     /// <summary>The children bound to each parent, in binding order.</summary>
-    public static IReadOnlyDictionary<UIBase, List<UIBase>> BindRelationships => s_bindRelationships;
+    public static IReadOnlyDictionary<UIBase, List<UIBase>> BindRelationships => BindsOf;
 
     /// <summary>Creates a group of <paramref name="componentType"/>, attaches it to the object, initialises it and updates it each frame; null for a type that is not a group.</summary>
     /// <exception cref="MissingMethodException">The type has no public parameterless constructor.</exception>
@@ -49,10 +49,10 @@ public static class Utility
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
         ArgumentNullException.ThrowIfNull(group);
-        if (!s_sceneObjectUIGroups.TryGetValue(sceneObject, out var list))
+        if (!GroupsOf.TryGetValue(sceneObject, out var list))
         {
             list = [];
-            s_sceneObjectUIGroups.Add(sceneObject, list);
+            GroupsOf.Add(sceneObject, list);
         }
         list.Add(group);
     }
@@ -61,14 +61,14 @@ public static class Utility
     public static UIGroupBase[] GetComponents(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        return s_sceneObjectUIGroups.TryGetValue(sceneObject, out var list) ? list.ToArray() : [];
+        return GroupsOf.TryGetValue(sceneObject, out var list) ? list.ToArray() : [];
     }
 
     /// <summary>The object's first group that is a <typeparamref name="T"/> (subclasses count), or null.</summary>
     public static T? GetComponent<T>(SceneObject sceneObject) where T : UIGroupBase
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        return s_sceneObjectUIGroups.TryGetValue(sceneObject, out var list) ? list.OfType<T>().FirstOrDefault() : null;
+        return GroupsOf.TryGetValue(sceneObject, out var list) ? list.OfType<T>().FirstOrDefault() : null;
     }
 
     /// <summary>Binds a child to a parent, so releasing the parent releases the child's object; a child may be bound twice.</summary>
@@ -76,10 +76,10 @@ public static class Utility
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(child);
-        if (!s_bindRelationships.TryGetValue(parent, out var list))
+        if (!BindsOf.TryGetValue(parent, out var list))
         {
             list = [];
-            s_bindRelationships.Add(parent, list);
+            BindsOf.Add(parent, list);
         }
         list.Add(child);
     }
@@ -88,7 +88,7 @@ public static class Utility
     public static void ReleaseBindRelationship(UIBase obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (!s_bindRelationships.Remove(obj, out var children))
+        if (!BindsOf.Remove(obj, out var children))
         {
             return;
         }
@@ -105,7 +105,7 @@ public static class Utility
     public static void ReleaseInstance(SceneObject sceneObject)
     {
         ArgumentNullException.ThrowIfNull(sceneObject);
-        if (!s_sceneObjectUIGroups.Remove(sceneObject, out var groups))
+        if (!GroupsOf.Remove(sceneObject, out var groups))
         {
             return;
         }
@@ -119,9 +119,9 @@ public static class Utility
     /// <summary>Releases every attached group and its object, then empties both maps.</summary>
     public static void ReleaseAll()
     {
-        foreach (var sceneObject in s_sceneObjectUIGroups.Keys.ToArray())
+        foreach (var sceneObject in GroupsOf.Keys.ToArray())
         {
-            if (!s_sceneObjectUIGroups.TryGetValue(sceneObject, out var groups))
+            if (!GroupsOf.TryGetValue(sceneObject, out var groups))
             {
                 continue;
             }
@@ -131,8 +131,8 @@ public static class Utility
             }
             ReleaseObject(sceneObject);
         }
-        s_sceneObjectUIGroups.Clear();
-        s_bindRelationships.Clear();
+        GroupsOf.Clear();
+        BindsOf.Clear();
     }
 
     /// <summary>The display text of a form status.</summary>
@@ -145,12 +145,6 @@ public static class Utility
         UIFromStatus.Close => "<color=red>Close</color>",
         _ => throw new ArgumentOutOfRangeException(nameof(uiFromStatus), uiFromStatus, "Not a form status."),
     };
-
-    internal static void ClearForTests()
-    {
-        s_sceneObjectUIGroups.Clear();
-        s_bindRelationships.Clear();
-    }
 
     private static void Attach(SceneObject sceneObject, UIGroupBase group, object? userData)
     {

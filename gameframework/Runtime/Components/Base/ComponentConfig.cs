@@ -6,7 +6,8 @@ namespace Tavik.Framework.Runtime.Base;
 /// <summary>Base of the scene objects that hold one component's settings; registered under their type's full name when woken.</summary>
 public class ComponentConfig : SceneBehaviour
 {
-    private static readonly Dictionary<string, ComponentConfig> ComponentConfigDic = new(StringComparer.Ordinal);
+    // The engine run's registry: a new run starts with none.
+    private static Dictionary<string, ComponentConfig> ComponentConfigDic => FrameworkRunState.Current.ComponentConfigs;
 
     /// <summary>The engine's wake step: registers the configuration.</summary>
     public void OnSceneWake()
@@ -27,8 +28,6 @@ public class ComponentConfig : SceneBehaviour
             Log.Error(string.Format("Component Config type '{0}' is already exist.", type.FullName));
         }
     }
-
-    internal static void ClearRegistry() => ComponentConfigDic.Clear();
 
     /// <summary>The configuration registered under a type's string form ("Namespace.Outer+Inner"), or null.</summary>
     public static ComponentConfig? GetComponentConfig(string type) =>

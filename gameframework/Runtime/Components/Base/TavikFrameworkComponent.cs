@@ -5,10 +5,11 @@ using Engine.Tasks;
 namespace Tavik.Framework.Runtime.Base;
 
 /// <summary>Base of the scene components: each registers under its concrete type when woken and has an awaitable launch step.</summary>
-/// <remarks>Main thread only. The registry lives for the process and is never emptied; its order is the launch order.</remarks>
+/// <remarks>Main thread only. The registry lives for the engine run and is never emptied within it; its order is the launch order.</remarks>
 public class TavikFrameworkComponent : SceneBehaviour
 {
-    private static readonly Dictionary<Type, TavikFrameworkComponent> TavikFrameworkComponentsDic = [];
+    // The engine run's registry: a new run starts with none.
+    private static Dictionary<Type, TavikFrameworkComponent> TavikFrameworkComponentsDic => FrameworkRunState.Current.Components;
 
     /// <summary>The engine's wake step: registers the component. Overrides call this first.</summary>
     protected virtual void OnSceneWake()
@@ -32,8 +33,6 @@ public class TavikFrameworkComponent : SceneBehaviour
             Log.Error(string.Format("Tavik Framework component type '{0}' is already exist.", type.FullName));
         }
     }
-
-    internal static void ClearRegistry() => TavikFrameworkComponentsDic.Clear();
 
     /// <summary>The component registered under exactly <paramref name="type"/>, or null.</summary>
     public static TavikFrameworkComponent? GetFrameworkComponent(Type type) =>

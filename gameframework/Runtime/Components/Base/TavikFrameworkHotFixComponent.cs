@@ -6,7 +6,8 @@ namespace Tavik.Framework.Runtime.HotFix.Base;
 /// <remarks>Main thread only. A subclass's constructor takes nothing or exactly its configuration object.</remarks>
 public abstract class TavikFrameworkHotFixComponent
 {
-    private static readonly Dictionary<Type, TavikFrameworkHotFixComponent> TavikFrameworkComponentsDic = [];
+    // The engine run's registry: a new run starts with none.
+    private static Dictionary<Type, TavikFrameworkHotFixComponent> TavikFrameworkComponentsDic => FrameworkRunState.Current.HotFixComponents;
 
     /// <summary>Registers the component, then subscribes <see cref="Update"/> and <see cref="OnSceneDestroy"/>; a refused duplicate is subscribed too.</summary>
     protected TavikFrameworkHotFixComponent()
@@ -44,8 +45,6 @@ public abstract class TavikFrameworkHotFixComponent
             Log.Error(string.Format("Tavik HotFix Framework component type '{0}' is already exist.", type.FullName));
         }
     }
-
-    internal static void ClearRegistry() => TavikFrameworkComponentsDic.Clear();
 
     public static TavikFrameworkHotFixComponent? GetFrameworkComponent(Type type) =>
         TavikFrameworkComponentsDic.TryGetValue(type, out var component) ? component : null;

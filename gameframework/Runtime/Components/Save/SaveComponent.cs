@@ -119,7 +119,15 @@ public class SaveComponent : TavikFrameworkComponent
         var payload = data[HeaderSize..];
         if (RuntimeUtilities.Zip.IsGZipHeader(payload))
         {
-            payload = RuntimeUtilities.Zip.Decompress(payload, ReadOptions.MaxPayloadBytes);
+            try
+            {
+                payload = RuntimeUtilities.Zip.Decompress(payload, ReadOptions.MaxPayloadBytes);
+            }
+            catch (GZipContentTooLargeException exception)
+            {
+                // A save's size limit is the binary reader's, whether the payload was zipped or not: one error for both.
+                throw new NrbfException(NrbfError.LimitExceeded, NrbfException.PayloadTooLarge(exception.MaxLength).Message, exception);
+            }
         }
         var loaded = NrbfSerializer.Deserialize(payload, typeof(T), ReadOptions) is T value ? value : default;
         if (subVersion < SaveFileSubVersion)
