@@ -93,7 +93,7 @@ public partial class TavikMailRuntime
         await LoadStoreAsync();
         var request = new RegisterRequest { ClientId = clientId, Name = userName, Lv1 = userLv1Data };
         request.Sign = GenerateSign(FriendSignTexts.Register(request, FriendKey(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
-        var reply = (await FriendPostAsync<RegisterUserResponse>("/register", request, CheckRegisterReply, nameof(RegisterUser)))!.Value;
+        var reply = await FriendPostAsync<RegisterUserResponse>("/register", request, CheckRegisterReply, nameof(RegisterUser));
         reply.ThrowIfMalformed();
         if (reply.Kind == ReplyKind.NoReply)
         {
@@ -142,7 +142,7 @@ public partial class TavikMailRuntime
     {
         var request = new QueryUserRequest { ServerId = userServerId, ClientId = clientId, Lv = (long)lv };
         request.Sign = GenerateSign(FriendSignTexts.QueryUser(request, FriendKey(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey))));
-        var reply = (await FriendPostAsync<QueryUserResponse>("/queryuser", request, CheckQueryUserReply, nameof(QueryUserInfo)))!.Value;
+        var reply = await FriendPostAsync<QueryUserResponse>("/queryuser", request, CheckQueryUserReply, nameof(QueryUserInfo));
         reply.ThrowIfMalformed();
         if (reply.Kind != ReplyKind.Ok)
         {
@@ -168,7 +168,7 @@ public partial class TavikMailRuntime
         }
         var request = new DeleteFriendAccountRequest { ServerId = self.ServerId, ClientId = self.ClientId };
         request.Sign = GenerateSign(FriendSignTexts.DeleteAccount(request, FriendKey(Settings.FriendDeleteAccountKey, nameof(Settings.FriendDeleteAccountKey))));
-        var reply = Unsigned((await FriendPostAsync<CommonFriendResponse>("/deleteaccount", request))!.Value);
+        var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/deleteaccount", request));
         if (reply is { Code: Success })
         {
             StopFriendLoop();
@@ -345,8 +345,8 @@ public partial class TavikMailRuntime
         }
         var request = new QueryInteractRequest { ServerId = self.ServerId, ClientId = self.ClientId, Last = _selfFriendData?.Last ?? 0 };
         request.Sign = GenerateSign(FriendSignTexts.QueryInteract(request, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
-        var sent = await FriendPostAsync<QueryInteractResponse>("/queryinteract", request, CheckQueryInteractReply, nameof(QueryInteract), token);
-        if (sent is not { } reply)
+        var reply = await FriendPostAsync<QueryInteractResponse>("/queryinteract", request, CheckQueryInteractReply, nameof(QueryInteract), token);
+        if (reply.Kind == ReplyKind.Dropped)
         {
             return new QueryInteractResponse { Code = UnknownError, ErrorMsg = "主动取消查询交互" };
         }

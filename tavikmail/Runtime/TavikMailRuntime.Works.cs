@@ -104,7 +104,7 @@ public partial class TavikMailRuntime
         }
         var request = new JudgeOperaRequest { UserId = self.ServerId, ClientId = self.ClientId, OtherId = otherServerId, OperaId = filmId, JType = judgeType };
         request.Sign = GenerateSign(FriendSignTexts.OperaJudge(request, OperaKey()));
-        var reply = (await FriendPostAsync<JudgeOperaResponse>("/judgeopera", request, r => SignMatches(r.Sign, FriendSignTexts.JudgeReply(r, OperaKey()))))!.Value;
+        var reply = await FriendPostAsync<JudgeOperaResponse>("/judgeopera", request, r => SignMatches(r.Sign, FriendSignTexts.JudgeReply(r, OperaKey())));
         reply.ThrowIfMalformed();
         switch (reply.Kind)
         {
@@ -125,7 +125,7 @@ public partial class TavikMailRuntime
     {
         var request = new QueryOtherOperaInfoRequest { UserId = userServerId, OperaId = filmId, QueryType = (long)infoType };
         request.Sign = GenerateSign(FriendSignTexts.OperaOther(request, OperaKey()));
-        return Works((await FriendPostAsync<QueryOtherOperaInfoResponse>("/queryoperainfo", request))!.Value, () => new QueryOtherOperaInfoResponse { Code = UnknownError });
+        return Works(await FriendPostAsync<QueryOtherOperaInfoResponse>("/queryoperainfo", request), () => new QueryOtherOperaInfoResponse { Code = UnknownError });
     }
 
     /// <summary>Asks for up to <paramref name="count"/> random works (at least one).</summary>
@@ -137,7 +137,7 @@ public partial class TavikMailRuntime
         }
         var request = new QueryRandomOperaRequest { UserId = self.ServerId, ClientId = self.ClientId, Count = Math.Max(1, count) };
         request.Sign = GenerateSign(FriendSignTexts.OperaRandom(request, OperaKey()));
-        var reply = Works((await FriendPostAsync<QueryRandomOperaResponse>("/queryrandomopera", request))!.Value, () => new QueryRandomOperaResponse { Code = UnknownError });
+        var reply = Works(await FriendPostAsync<QueryRandomOperaResponse>("/queryrandomopera", request), () => new QueryRandomOperaResponse { Code = UnknownError });
         if (reply is not null)
         {
             reply.Operas ??= [];
@@ -153,7 +153,7 @@ public partial class TavikMailRuntime
         }
         var request = new QueryOperaInfoRequest { UserId = self.ServerId, ClientId = self.ClientId };
         request.Sign = GenerateSign(FriendSignTexts.OperaQuery(request, OperaKey()));
-        return Works((await FriendPostAsync<QueryOperaInfoResponse>("/queryopera", request))!.Value, () => new QueryOperaInfoResponse { Code = UnknownError });
+        return Works(await FriendPostAsync<QueryOperaInfoResponse>("/queryopera", request), () => new QueryOperaInfoResponse { Code = UnknownError });
     }
 
     internal async Task RefreshSelfFilmInfo()
@@ -262,8 +262,8 @@ public partial class TavikMailRuntime
         }
         var request = new QueryOperaInteractRequest { UserId = self.ServerId, ClientId = self.ClientId, Last = _selfOperaInfo?.Last ?? 0 };
         request.Sign = GenerateSign(FriendSignTexts.OperaInteract(request, OperaKey()));
-        var sent = await FriendPostAsync<QueryInteractOperaResponse>("/queryinteractopera", request, dropWhen: token);
-        if (sent is not { } classified)
+        var classified = await FriendPostAsync<QueryInteractOperaResponse>("/queryinteractopera", request, dropWhen: token);
+        if (classified.Kind == ReplyKind.Dropped)
         {
             return new QueryInteractOperaResponse { Code = UnknownError, ErrorMsg = "主动取消请求,返回空数据" };
         }
@@ -277,7 +277,7 @@ public partial class TavikMailRuntime
 
     private async Task<CommonOperaResponse?> OwnWorksChangeAsync(string path, object request)
     {
-        var reply = Works((await FriendPostAsync<CommonOperaResponse>(path, request))!.Value, () => new CommonOperaResponse { Code = UnknownError });
+        var reply = Works(await FriendPostAsync<CommonOperaResponse>(path, request), () => new CommonOperaResponse { Code = UnknownError });
         if (reply is { Code: Success })
         {
             await RefreshSelfFilmInfo();
