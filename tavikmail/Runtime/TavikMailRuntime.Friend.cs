@@ -16,7 +16,8 @@ public partial class TavikMailRuntime
     private List<UserInfo> _selfRequests = [];
     private readonly List<FriendInteractInfo> allActions = [];
     private readonly Dictionary<string, string> allNames = [];
-    private CancellationTokenSource? _curTokenSource;
+    // The friend poll; it owns the cancellation source that every StartLoop replaces.
+    private Poller? _curTokenSource;
 
     /// <summary>Whether <paramref name="friendName"/> is the name the friend server gives a deleted account (exact case).</summary>
     public static bool IsFriendUserDeleted(string friendName) => string.Equals(friendName, DeletedUserName, StringComparison.Ordinal);
@@ -227,40 +228,15 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>Replaces the running friend poll with a new one whose first pass starts at once.</summary>
-    internal void StartLoop()
-    {
-        StopFriendLoop();
-        _curTokenSource = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
-        LoopFriendSystem(_curTokenSource.Token);
-    }
+    internal void StartLoop() =>
+        FriendPoll.StartAsync(LoopFriendSystem, () => TimeSpan.FromSeconds(Math.Max(1, CheckFriendInterval))).Forget();
 
-    private void StopFriendLoop()
-    {
-        _curTokenSource?.Cancel();
-        _curTokenSource?.Dispose();
-        _curTokenSource = null;
-    }
+    private Poller FriendPoll => _curTokenSource ??= new Poller(Lifetime);
 
-    /// <summary>Starts one pass of the friend poll; each pass schedules the next one on the same token.</summary>
-    internal void LoopFriendSystem(CancellationToken token) => FriendPassAsync(token).Forget();
+    private void StopFriendLoop() => _curTokenSource?.Stop();
 
-    private async Task FriendPassAsync(CancellationToken token)
-    {
-        try
-        {
-            PollFriendsOnce(await QueryInteractOrLog(token), token);
-            var interval = TimeSpan.FromSeconds(Math.Max(1, CheckFriendInterval));
-            if (token.IsCancellationRequested)
-            {
-                return;
-            }
-            await EngineTasks.Delay(interval, token);
-            LoopFriendSystem(token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    /// <summary>One pass of the friend poll: ask for new actions and store what they bring.</summary>
+    internal async Task LoopFriendSystem(CancellationToken token) => PollFriendsOnce(await QueryInteractOrLog(token), token);
 
     private async Task<QueryInteractResponse?> QueryInteractOrLog(CancellationToken token)
     {
