@@ -232,16 +232,4 @@ public partial class TavikMailRuntime
     // The interval calls name the game themselves and are not signed.
     private static CloudSaveLoadRequest LoadIntervalRequest(string clientID, string deviceId, int saveIndex) =>
         new() { ClientId = clientID, GameId = "tavik", DeviceId = deviceId, SaveIndex = saveIndex, GameVersion = Application.Version };
-
-    private string GenCloudSaveSign(CloudSaveLoadRequest request) =>
-        GenerateSign(SignTexts.SaveLoadRequest(request, Key(Settings.SaveLoadRequestKey, nameof(Settings.SaveLoadRequestKey))));
-
-    private string GenCloudSaveRelocateSign(CloudSaveRelocateRequest request) =>
-        GenerateSign(SignTexts.Relocate(request, Key(Settings.RelocateKey, nameof(Settings.RelocateKey))));
-
-    private bool CheckSaveLoadResponseSign(CloudSaveLoadResponse reply, CloudSaveLoadRequest request) =>
-        SignMatches(reply.Sign, SignTexts.SaveLoadReply(request, reply, Key(Settings.SaveLoadReplyKey, nameof(Settings.SaveLoadReplyKey))));
-
-    private bool CheckMultiSaveLoadResponseSign(MultiCloudLoadServerResponse reply, CloudSaveLoadRequest request) =>
-        SignMatches(reply.Sign, SignTexts.MultiLoadReply(request, reply, Key(Settings.MultiLoadReplyKey, nameof(Settings.MultiLoadReplyKey))));
 }

@@ -93,7 +93,7 @@ public partial class TavikMailRuntime
         _friendNotify = notify;
         await LoadStoreAsync();
         var request = new RegisterRequest { ClientId = clientId, Name = userName, Lv1 = userLv1Data };
-        request.Sign = GenerateSign(FriendSignTexts.Register(request, FriendKey(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
+        request.Sign = GenerateSign(FriendSignTexts.Register(request, Key(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
         var reply = await FriendPostAsync<RegisterUserResponse>("/register", request, CheckRegisterReply, nameof(RegisterUser));
         reply.ThrowIfMalformed();
         if (reply.Kind == ReplyKind.NoReply)
@@ -142,7 +142,7 @@ public partial class TavikMailRuntime
     public async Task<QueryUserResponse?> QueryUserInfo(string userServerId, UserDataLevel lv, string clientId)
     {
         var request = new QueryUserRequest { ServerId = userServerId, ClientId = clientId, Lv = (long)lv };
-        request.Sign = GenerateSign(FriendSignTexts.QueryUser(request, FriendKey(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey))));
+        request.Sign = GenerateSign(FriendSignTexts.QueryUser(request, Key(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey))));
         var reply = await FriendPostAsync<QueryUserResponse>("/queryuser", request, CheckQueryUserReply, nameof(QueryUserInfo));
         reply.ThrowIfMalformed();
         if (reply.Kind != ReplyKind.Ok)
@@ -168,7 +168,7 @@ public partial class TavikMailRuntime
             return NoServerId();
         }
         var request = new DeleteFriendAccountRequest { ServerId = self.ServerId, ClientId = self.ClientId };
-        request.Sign = GenerateSign(FriendSignTexts.DeleteAccount(request, FriendKey(Settings.FriendDeleteAccountKey, nameof(Settings.FriendDeleteAccountKey))));
+        request.Sign = GenerateSign(FriendSignTexts.DeleteAccount(request, Key(Settings.FriendDeleteAccountKey, nameof(Settings.FriendDeleteAccountKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/deleteaccount", request));
         if (reply is { Code: Success })
         {
@@ -206,11 +206,11 @@ public partial class TavikMailRuntime
     // A code-0 reply without the user counts as one without content.
     private bool CheckRegisterReply(RegisterUserResponse reply) =>
         (reply.Info is not null || reply.Code is not (Success or UserAlreadyRegistered))
-        && SignMatches(reply.Sign, FriendSignTexts.RegisterReply(reply, FriendKey(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
+        && SignMatches(reply.Sign, FriendSignTexts.RegisterReply(reply, Key(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
 
     private bool CheckQueryUserReply(QueryUserResponse reply) =>
         (reply.Info is not null || reply.Code != Success)
-        && SignMatches(reply.Sign, FriendSignTexts.QueryUserReply(reply, FriendKey(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
+        && SignMatches(reply.Sign, FriendSignTexts.QueryUserReply(reply, Key(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
 
     internal void UpdateActionData(TavikFriendData record)
     {
@@ -320,7 +320,7 @@ public partial class TavikMailRuntime
             return new QueryInteractResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
         var request = new QueryInteractRequest { ServerId = self.ServerId, ClientId = self.ClientId, Last = _selfFriendData?.Last ?? 0 };
-        request.Sign = GenerateSign(FriendSignTexts.QueryInteract(request, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
+        request.Sign = GenerateSign(FriendSignTexts.QueryInteract(request, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
         var reply = await FriendPostAsync<QueryInteractResponse>("/queryinteract", request, CheckQueryInteractReply, nameof(QueryInteract), token);
         if (reply.Kind == ReplyKind.Dropped)
         {
@@ -348,9 +348,7 @@ public partial class TavikMailRuntime
     }
 
     private bool CheckQueryInteractReply(QueryInteractResponse reply) =>
-        SignMatches(reply.Sign, FriendSignTexts.QueryInteractReply(reply, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
-
-    private string FriendKey(string value, string name) => Setting(value, name);
+        SignMatches(reply.Sign, FriendSignTexts.QueryInteractReply(reply, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
 
     private static CommonFriendResponse NoServerId() => new() { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
 

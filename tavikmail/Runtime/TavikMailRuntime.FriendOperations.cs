@@ -25,7 +25,7 @@ public partial class TavikMailRuntime
             return refused;
         }
         var request = new HandleFriendRequest { ServerId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, FriendId = otherServerId, Agree = agree };
-        request.Sign = GenerateSign(FriendSignTexts.HandleFriend(request, FriendKey(Settings.FriendAnswerKey, nameof(Settings.FriendAnswerKey))));
+        request.Sign = GenerateSign(FriendSignTexts.HandleFriend(request, Key(Settings.FriendAnswerKey, nameof(Settings.FriendAnswerKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/handlemakefriend", request));
         if (reply is { Code: Success or UserAlreadyFriend or FriendRequestNotExist })
         {
@@ -47,7 +47,7 @@ public partial class TavikMailRuntime
             return new CommonFriendResponse { Code = FriendInteractionTypeError, ErrorMsg = "交互类型错误，不能小于FriendActionTypeCustomMin" };
         }
         var request = new FriendInteractRequest { AskId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, ReceiveId = otherServerId, ActionType = actionType, ActionData = actionData };
-        request.Sign = GenerateSign(FriendSignTexts.Interact(request, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
+        request.Sign = GenerateSign(FriendSignTexts.Interact(request, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/interact", request));
         if (reply is { Code: Success })
         {
@@ -67,7 +67,7 @@ public partial class TavikMailRuntime
         var request = new QueryRandomFriendRequest { ServerId = self.ServerId, ClientId = self.ClientId, Count = Math.Max(1, count) };
         request.Sign = GenRecommendUserRequestSign(request, Settings);
         var reply = await FriendPostAsync<QueryRandomFriendResponse>("/queryRecommender", request,
-            r => SignMatches(r.Sign, FriendSignTexts.RandomUsersReply(r, FriendKey(Settings.FriendRandomKey, nameof(Settings.FriendRandomKey)))));
+            r => SignMatches(r.Sign, FriendSignTexts.RandomUsersReply(r, Key(Settings.FriendRandomKey, nameof(Settings.FriendRandomKey)))));
         reply.ThrowIfMalformed();
         return reply.Kind switch
         {
@@ -85,7 +85,7 @@ public partial class TavikMailRuntime
             return NoServerId();
         }
         var request = new UserInfoUploadRequest { ServerId = self.ServerId, ClientId = self.ClientId, Lv = (long)lv, LvData = lvData };
-        request.Sign = GenerateSign(FriendSignTexts.Upload(request, FriendKey(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
+        request.Sign = GenerateSign(FriendSignTexts.Upload(request, Key(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
         return Unsigned(await FriendPostAsync<CommonFriendResponse>("/uploaduserinfo", request));
     }
 
@@ -110,7 +110,7 @@ public partial class TavikMailRuntime
             return new CommonFriendResponse { Code = UserRenameNameSame, ErrorMsg = "新名字与旧名字相同" };
         }
         var request = new RenameRequest { ServerId = self.ServerId, ClientId = self.ClientId, Name = newName };
-        request.Sign = GenerateSign(FriendSignTexts.Rename(request, FriendKey(Settings.FriendRenameKey, nameof(Settings.FriendRenameKey))));
+        request.Sign = GenerateSign(FriendSignTexts.Rename(request, Key(Settings.FriendRenameKey, nameof(Settings.FriendRenameKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/rename", request));
         if (reply is { Code: Success })
         {
@@ -133,7 +133,7 @@ public partial class TavikMailRuntime
         {
             return new FriendsResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
-        var key = FriendKey(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey));
+        var key = Key(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey));
         switch (request)
         {
             case QueryFriendsRequest list:
@@ -146,7 +146,7 @@ public partial class TavikMailRuntime
                 break;
         }
         var reply = await FriendPostAsync<FriendsResponse>(path, request,
-            r => SignMatches(r.Sign, FriendSignTexts.FriendsReply(r, FriendKey(Settings.FriendListKey, nameof(Settings.FriendListKey)))), name);
+            r => SignMatches(r.Sign, FriendSignTexts.FriendsReply(r, Key(Settings.FriendListKey, nameof(Settings.FriendListKey)))), name);
         reply.ThrowIfMalformed();
         switch (reply.Kind)
         {
@@ -183,7 +183,7 @@ public partial class TavikMailRuntime
             return refused;
         }
         var request = new MakeFriendRequest { ServerId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, FriendId = otherServerId };
-        request.Sign = GenerateSign(FriendSignTexts.MakeFriend(request, FriendKey(Settings.FriendshipKey, nameof(Settings.FriendshipKey))));
+        request.Sign = GenerateSign(FriendSignTexts.MakeFriend(request, Key(Settings.FriendshipKey, nameof(Settings.FriendshipKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>(path, request));
         if (reply is { Code: Success })
         {
