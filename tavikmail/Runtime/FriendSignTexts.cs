@@ -1,11 +1,8 @@
-using System.Globalization;
-using System.Text;
 using TavikMail.Runtime.Data;
 
 namespace TavikMail.Runtime;
 
-/// <summary>The signature texts of the friend and works families: name=value pairs joined by "&amp;", ended by "&amp;key=" and the family's key word.</summary>
-/// <remarks>Texts go in unchanged, an absent text as nothing; longs in invariant decimal; flags as "true" or "false".</remarks>
+/// <summary>The signature texts of the friend and works families, written by <see cref="SignText"/>.</summary>
 internal static class FriendSignTexts
 {
     public static string Register(RegisterRequest r, string key) => Pairs(key, ("ClientId", r.ClientId), ("Name", r.Name));
@@ -81,23 +78,5 @@ internal static class FriendSignTexts
 
     public static string OperaOther(QueryOtherOperaInfoRequest r, string key) => Pairs(key, ("UserId", r.UserId), ("OperaId", r.OperaId), ("QueryType", r.QueryType));
 
-    private static string Pairs(string key, params (string Name, object? Value)[] pairs)
-    {
-        var text = new StringBuilder();
-        foreach (var (name, value) in pairs)
-        {
-            if (text.Length > 0)
-            {
-                text.Append('&');
-            }
-            text.Append(name).Append('=').Append(value switch
-            {
-                null => "",
-                long number => number.ToString(CultureInfo.InvariantCulture),
-                bool flag => flag ? "true" : "false",
-                _ => value.ToString(),
-            });
-        }
-        return text.Append("&key=").Append(key).ToString();
-    }
+    private static string Pairs(string key, params (string Name, object? Value)[] pairs) => SignText.Pairs(key, pairs);
 }

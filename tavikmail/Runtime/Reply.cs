@@ -7,6 +7,8 @@ internal readonly struct Reply<T> where T : class
 {
     public static readonly Reply<T> None = new(ReplyKind.NoReply, null, null, null);
 
+    public static readonly Reply<T> Dropped = new(ReplyKind.Dropped, null, null, null);
+
     public Reply(ReplyKind kind, T? record, DateTime? serverUtc, Exception? error)
     {
         Kind = kind;

@@ -13,4 +13,6 @@ internal enum ReplyKind
     BadSign,
     /// <summary>A parsed, trusted reply; its code member holds the server's code.</summary>
     Ok,
+    /// <summary>Not read: the caller stopped waiting while the request was in flight.</summary>
+    Dropped,
 }

@@ -4,8 +4,7 @@ using TavikMail.Runtime.Data;
 
 namespace TavikMail.Runtime;
 
-/// <summary>The signature texts of the request and reply families: name=value pairs joined by "&amp;", ended by "&amp;key=" and the family's key word.</summary>
-/// <remarks>Texts go in unchanged (no escaping); an absent text adds nothing after "="; numbers are invariant decimal.</remarks>
+/// <summary>The signature texts of the service server's request and reply families, written by <see cref="SignText"/>.</summary>
 internal static partial class SignTexts
 {
     public static string BanReply(string? clientId, string? deviceId, QueryBanInfoResponse reply, string key) =>
@@ -72,9 +71,9 @@ internal static partial class SignTexts
     /// <summary>The digest of a signature text: MD5 of its UTF-8 bytes, 32 upper-case hexadecimal digits.</summary>
     public static string Digest(string text) => TavikMailRuntime.GenerateSign(text);
 
-    private static string Build(FormattableString pairs, string key) => Close(Invariant(pairs), key);
+    private static string Build(FormattableString pairs, string key) => SignText.Build(pairs, key);
 
-    private static string Close(string pairs, string key) => pairs + "&key=" + key;
+    private static string Close(string pairs, string key) => SignText.Close(pairs, key);
 
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+    private static string Invariant(FormattableString text) => SignText.Invariant(text);
 }

@@ -142,15 +142,12 @@ public partial class TavikMailRuntime
     /// <summary>The work of <see cref="ResetLoadInterval"/> and <see cref="ClearLoadInterval"/>, ending when the callback (if any) has run.</summary>
     internal async Task LoadIntervalCodeAsync(string path, string clientID, string deviceId, Action<int>? cb, int saveIndex)
     {
-        var baseUrl = Setting(serverURL, nameof(serverURL));
-        var json = Newtonsoft.Json.JsonConvert.SerializeObject(LoadIntervalRequest(clientID, deviceId, saveIndex), MailSerializerSettings);
-        var response = baseUrl.Length == 0 ? null : await SendHttpJsonData("POST", baseUrl + path, json);
+        var reply = await PostAsync<ServerCommonMailResponse>(path, LoadIntervalRequest(clientID, deviceId, saveIndex));
         if (Lifetime.IsCancellationRequested)
         {
-            response?.Dispose();
             return;
         }
-        HandleCommonResponse(cb, response);
+        HandleCommonResponse(cb, reply);
     }
 
     private async Task<bool> DownloadOneAsync(string path, string clientID, string gameID, ICloudLoad? loadCb, string deviceId, bool isBake, int saveIndex)
@@ -235,16 +232,4 @@ public partial class TavikMailRuntime
     // The interval calls name the game themselves and are not signed.
     private static CloudSaveLoadRequest LoadIntervalRequest(string clientID, string deviceId, int saveIndex) =>
         new() { ClientId = clientID, GameId = "tavik", DeviceId = deviceId, SaveIndex = saveIndex, GameVersion = Application.Version };
-
-    private string GenCloudSaveSign(CloudSaveLoadRequest request) =>
-        GenerateSign(SignTexts.SaveLoadRequest(request, Key(Settings.SaveLoadRequestKey, nameof(Settings.SaveLoadRequestKey))));
-
-    private string GenCloudSaveRelocateSign(CloudSaveRelocateRequest request) =>
-        GenerateSign(SignTexts.Relocate(request, Key(Settings.RelocateKey, nameof(Settings.RelocateKey))));
-
-    private bool CheckSaveLoadResponseSign(CloudSaveLoadResponse reply, CloudSaveLoadRequest request) =>
-        SignMatches(reply.Sign, SignTexts.SaveLoadReply(request, reply, Key(Settings.SaveLoadReplyKey, nameof(Settings.SaveLoadReplyKey))));
-
-    private bool CheckMultiSaveLoadResponseSign(MultiCloudLoadServerResponse reply, CloudSaveLoadRequest request) =>
-        SignMatches(reply.Sign, SignTexts.MultiLoadReply(request, reply, Key(Settings.MultiLoadReplyKey, nameof(Settings.MultiLoadReplyKey))));
 }

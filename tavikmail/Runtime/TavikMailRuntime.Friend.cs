@@ -16,7 +16,8 @@ public partial class TavikMailRuntime
     private List<UserInfo> _selfRequests = [];
     private readonly List<FriendInteractInfo> allActions = [];
     private readonly Dictionary<string, string> allNames = [];
-    private CancellationTokenSource? _curTokenSource;
+    // The friend poll; it owns the cancellation source that every StartLoop replaces.
+    private Poller? _curTokenSource;
 
     /// <summary>Whether <paramref name="friendName"/> is the name the friend server gives a deleted account (exact case).</summary>
     public static bool IsFriendUserDeleted(string friendName) => string.Equals(friendName, DeletedUserName, StringComparison.Ordinal);
@@ -92,8 +93,8 @@ public partial class TavikMailRuntime
         _friendNotify = notify;
         await LoadStoreAsync();
         var request = new RegisterRequest { ClientId = clientId, Name = userName, Lv1 = userLv1Data };
-        request.Sign = GenerateSign(FriendSignTexts.Register(request, FriendKey(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
-        var reply = (await FriendPostAsync<RegisterUserResponse>("/register", request, CheckRegisterReply, nameof(RegisterUser)))!.Value;
+        request.Sign = GenerateSign(FriendSignTexts.Register(request, Key(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
+        var reply = await FriendPostAsync<RegisterUserResponse>("/register", request, CheckRegisterReply, nameof(RegisterUser));
         reply.ThrowIfMalformed();
         if (reply.Kind == ReplyKind.NoReply)
         {
@@ -141,8 +142,8 @@ public partial class TavikMailRuntime
     public async Task<QueryUserResponse?> QueryUserInfo(string userServerId, UserDataLevel lv, string clientId)
     {
         var request = new QueryUserRequest { ServerId = userServerId, ClientId = clientId, Lv = (long)lv };
-        request.Sign = GenerateSign(FriendSignTexts.QueryUser(request, FriendKey(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey))));
-        var reply = (await FriendPostAsync<QueryUserResponse>("/queryuser", request, CheckQueryUserReply, nameof(QueryUserInfo)))!.Value;
+        request.Sign = GenerateSign(FriendSignTexts.QueryUser(request, Key(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey))));
+        var reply = await FriendPostAsync<QueryUserResponse>("/queryuser", request, CheckQueryUserReply, nameof(QueryUserInfo));
         reply.ThrowIfMalformed();
         if (reply.Kind != ReplyKind.Ok)
         {
@@ -167,8 +168,8 @@ public partial class TavikMailRuntime
             return NoServerId();
         }
         var request = new DeleteFriendAccountRequest { ServerId = self.ServerId, ClientId = self.ClientId };
-        request.Sign = GenerateSign(FriendSignTexts.DeleteAccount(request, FriendKey(Settings.FriendDeleteAccountKey, nameof(Settings.FriendDeleteAccountKey))));
-        var reply = Unsigned((await FriendPostAsync<CommonFriendResponse>("/deleteaccount", request))!.Value);
+        request.Sign = GenerateSign(FriendSignTexts.DeleteAccount(request, Key(Settings.FriendDeleteAccountKey, nameof(Settings.FriendDeleteAccountKey))));
+        var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/deleteaccount", request));
         if (reply is { Code: Success })
         {
             StopFriendLoop();
@@ -205,11 +206,11 @@ public partial class TavikMailRuntime
     // A code-0 reply without the user counts as one without content.
     private bool CheckRegisterReply(RegisterUserResponse reply) =>
         (reply.Info is not null || reply.Code is not (Success or UserAlreadyRegistered))
-        && SignMatches(reply.Sign, FriendSignTexts.RegisterReply(reply, FriendKey(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
+        && SignMatches(reply.Sign, FriendSignTexts.RegisterReply(reply, Key(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
 
     private bool CheckQueryUserReply(QueryUserResponse reply) =>
         (reply.Info is not null || reply.Code != Success)
-        && SignMatches(reply.Sign, FriendSignTexts.QueryUserReply(reply, FriendKey(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
+        && SignMatches(reply.Sign, FriendSignTexts.QueryUserReply(reply, Key(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
 
     internal void UpdateActionData(TavikFriendData record)
     {
@@ -227,40 +228,15 @@ public partial class TavikMailRuntime
     }
 
     /// <summary>Replaces the running friend poll with a new one whose first pass starts at once.</summary>
-    internal void StartLoop()
-    {
-        StopFriendLoop();
-        _curTokenSource = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
-        LoopFriendSystem(_curTokenSource.Token);
-    }
+    internal void StartLoop() =>
+        FriendPoll.StartAsync(LoopFriendSystem, () => TimeSpan.FromSeconds(Math.Max(1, CheckFriendInterval))).Forget();
 
-    private void StopFriendLoop()
-    {
-        _curTokenSource?.Cancel();
-        _curTokenSource?.Dispose();
-        _curTokenSource = null;
-    }
+    private Poller FriendPoll => _curTokenSource ??= new Poller(Lifetime);
 
-    /// <summary>Starts one pass of the friend poll; each pass schedules the next one on the same token.</summary>
-    internal void LoopFriendSystem(CancellationToken token) => FriendPassAsync(token).Forget();
+    private void StopFriendLoop() => _curTokenSource?.Stop();
 
-    private async Task FriendPassAsync(CancellationToken token)
-    {
-        try
-        {
-            PollFriendsOnce(await QueryInteractOrLog(token), token);
-            var interval = TimeSpan.FromSeconds(Math.Max(1, CheckFriendInterval));
-            if (token.IsCancellationRequested)
-            {
-                return;
-            }
-            await EngineTasks.Delay(interval, token);
-            LoopFriendSystem(token);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    /// <summary>One pass of the friend poll: ask for new actions and store what they bring.</summary>
+    internal async Task LoopFriendSystem(CancellationToken token) => PollFriendsOnce(await QueryInteractOrLog(token), token);
 
     private async Task<QueryInteractResponse?> QueryInteractOrLog(CancellationToken token)
     {
@@ -344,9 +320,9 @@ public partial class TavikMailRuntime
             return new QueryInteractResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
         var request = new QueryInteractRequest { ServerId = self.ServerId, ClientId = self.ClientId, Last = _selfFriendData?.Last ?? 0 };
-        request.Sign = GenerateSign(FriendSignTexts.QueryInteract(request, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
-        var sent = await FriendPostAsync<QueryInteractResponse>("/queryinteract", request, CheckQueryInteractReply, nameof(QueryInteract), token);
-        if (sent is not { } reply)
+        request.Sign = GenerateSign(FriendSignTexts.QueryInteract(request, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
+        var reply = await FriendPostAsync<QueryInteractResponse>("/queryinteract", request, CheckQueryInteractReply, nameof(QueryInteract), token);
+        if (reply.Kind == ReplyKind.Dropped)
         {
             return new QueryInteractResponse { Code = UnknownError, ErrorMsg = "主动取消查询交互" };
         }
@@ -372,9 +348,7 @@ public partial class TavikMailRuntime
     }
 
     private bool CheckQueryInteractReply(QueryInteractResponse reply) =>
-        SignMatches(reply.Sign, FriendSignTexts.QueryInteractReply(reply, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
-
-    private string FriendKey(string value, string name) => Setting(value, name);
+        SignMatches(reply.Sign, FriendSignTexts.QueryInteractReply(reply, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
 
     private static CommonFriendResponse NoServerId() => new() { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
 

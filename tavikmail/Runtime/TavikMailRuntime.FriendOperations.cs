@@ -25,8 +25,8 @@ public partial class TavikMailRuntime
             return refused;
         }
         var request = new HandleFriendRequest { ServerId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, FriendId = otherServerId, Agree = agree };
-        request.Sign = GenerateSign(FriendSignTexts.HandleFriend(request, FriendKey(Settings.FriendAnswerKey, nameof(Settings.FriendAnswerKey))));
-        var reply = Unsigned((await FriendPostAsync<CommonFriendResponse>("/handlemakefriend", request))!.Value);
+        request.Sign = GenerateSign(FriendSignTexts.HandleFriend(request, Key(Settings.FriendAnswerKey, nameof(Settings.FriendAnswerKey))));
+        var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/handlemakefriend", request));
         if (reply is { Code: Success or UserAlreadyFriend or FriendRequestNotExist })
         {
             StartLoop();
@@ -47,8 +47,8 @@ public partial class TavikMailRuntime
             return new CommonFriendResponse { Code = FriendInteractionTypeError, ErrorMsg = "交互类型错误，不能小于FriendActionTypeCustomMin" };
         }
         var request = new FriendInteractRequest { AskId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, ReceiveId = otherServerId, ActionType = actionType, ActionData = actionData };
-        request.Sign = GenerateSign(FriendSignTexts.Interact(request, FriendKey(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
-        var reply = Unsigned((await FriendPostAsync<CommonFriendResponse>("/interact", request))!.Value);
+        request.Sign = GenerateSign(FriendSignTexts.Interact(request, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
+        var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/interact", request));
         if (reply is { Code: Success })
         {
             StartLoop();
@@ -66,8 +66,8 @@ public partial class TavikMailRuntime
         }
         var request = new QueryRandomFriendRequest { ServerId = self.ServerId, ClientId = self.ClientId, Count = Math.Max(1, count) };
         request.Sign = GenRecommendUserRequestSign(request, Settings);
-        var reply = (await FriendPostAsync<QueryRandomFriendResponse>("/queryRecommender", request,
-            r => SignMatches(r.Sign, FriendSignTexts.RandomUsersReply(r, FriendKey(Settings.FriendRandomKey, nameof(Settings.FriendRandomKey))))))!.Value;
+        var reply = await FriendPostAsync<QueryRandomFriendResponse>("/queryRecommender", request,
+            r => SignMatches(r.Sign, FriendSignTexts.RandomUsersReply(r, Key(Settings.FriendRandomKey, nameof(Settings.FriendRandomKey)))));
         reply.ThrowIfMalformed();
         return reply.Kind switch
         {
@@ -85,8 +85,8 @@ public partial class TavikMailRuntime
             return NoServerId();
         }
         var request = new UserInfoUploadRequest { ServerId = self.ServerId, ClientId = self.ClientId, Lv = (long)lv, LvData = lvData };
-        request.Sign = GenerateSign(FriendSignTexts.Upload(request, FriendKey(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
-        return Unsigned((await FriendPostAsync<CommonFriendResponse>("/uploaduserinfo", request))!.Value);
+        request.Sign = GenerateSign(FriendSignTexts.Upload(request, Key(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
+        return Unsigned(await FriendPostAsync<CommonFriendResponse>("/uploaduserinfo", request));
     }
 
     /// <summary>Renames the player; success changes the own record's name. The friend poll is not restarted.</summary>
@@ -110,8 +110,8 @@ public partial class TavikMailRuntime
             return new CommonFriendResponse { Code = UserRenameNameSame, ErrorMsg = "新名字与旧名字相同" };
         }
         var request = new RenameRequest { ServerId = self.ServerId, ClientId = self.ClientId, Name = newName };
-        request.Sign = GenerateSign(FriendSignTexts.Rename(request, FriendKey(Settings.FriendRenameKey, nameof(Settings.FriendRenameKey))));
-        var reply = Unsigned((await FriendPostAsync<CommonFriendResponse>("/rename", request))!.Value);
+        request.Sign = GenerateSign(FriendSignTexts.Rename(request, Key(Settings.FriendRenameKey, nameof(Settings.FriendRenameKey))));
+        var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/rename", request));
         if (reply is { Code: Success })
         {
             self.Name = newName;
@@ -133,7 +133,7 @@ public partial class TavikMailRuntime
         {
             return new FriendsResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
-        var key = FriendKey(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey));
+        var key = Key(Settings.FriendQueryKey, nameof(Settings.FriendQueryKey));
         switch (request)
         {
             case QueryFriendsRequest list:
@@ -145,8 +145,8 @@ public partial class TavikMailRuntime
                 asks.Sign = GenerateSign(FriendSignTexts.QueryRequests(asks, key));
                 break;
         }
-        var reply = (await FriendPostAsync<FriendsResponse>(path, request,
-            r => SignMatches(r.Sign, FriendSignTexts.FriendsReply(r, FriendKey(Settings.FriendListKey, nameof(Settings.FriendListKey)))), name))!.Value;
+        var reply = await FriendPostAsync<FriendsResponse>(path, request,
+            r => SignMatches(r.Sign, FriendSignTexts.FriendsReply(r, Key(Settings.FriendListKey, nameof(Settings.FriendListKey)))), name);
         reply.ThrowIfMalformed();
         switch (reply.Kind)
         {
@@ -183,8 +183,8 @@ public partial class TavikMailRuntime
             return refused;
         }
         var request = new MakeFriendRequest { ServerId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, FriendId = otherServerId };
-        request.Sign = GenerateSign(FriendSignTexts.MakeFriend(request, FriendKey(Settings.FriendshipKey, nameof(Settings.FriendshipKey))));
-        var reply = Unsigned((await FriendPostAsync<CommonFriendResponse>(path, request))!.Value);
+        request.Sign = GenerateSign(FriendSignTexts.MakeFriend(request, Key(Settings.FriendshipKey, nameof(Settings.FriendshipKey))));
+        var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>(path, request));
         if (reply is { Code: Success })
         {
             StartLoop();

@@ -10,7 +10,8 @@ public partial class TavikMailRuntime
     private IMailUpdate? _mailUpdate;
     private string? _currentClientId;
     private string? _currentChannel;
-    private CancellationTokenSource? _cancellationTokenSource;
+    // The mail loop; it owns the cancellation source that every start replaces.
+    private Poller? _cancellationTokenSource;
     private bool _isEnabled = true;
     private int _mailStarts;
 
@@ -85,7 +86,7 @@ public partial class TavikMailRuntime
         {
             return;
         }
-        await MailLoopAsync(clientId, firstCheck: true, deviceId, ignoreDeviceCheck, RenewLoopSource());
+        await MailLoopAsync(clientId, firstCheck: true, deviceId, ignoreDeviceCheck);
     }
 
     private async Task RestartMailLoopAsync(string clientId, string deviceId, bool ignoreDeviceCheck)
@@ -97,42 +98,22 @@ public partial class TavikMailRuntime
         {
             return;
         }
-        await MailLoopAsync(clientId, firstCheck: false, deviceId, ignoreDeviceCheck, RenewLoopSource());
+        await MailLoopAsync(clientId, firstCheck: false, deviceId, ignoreDeviceCheck);
     }
 
-    private CancellationTokenSource RenewLoopSource()
-    {
-        if (_cancellationTokenSource is { IsCancellationRequested: false } running)
-        {
-            running.Cancel();
-        }
-        _cancellationTokenSource = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
-        return _cancellationTokenSource;
-    }
+    private Poller MailPoll => _cancellationTokenSource ??= new Poller(Lifetime);
 
-    // Each loop waits on the source it was started with, so a restart leaves exactly one loop going.
-    private async Task MailLoopAsync(string clientId, bool firstCheck, string deviceId, bool ignoreDeviceCheck, CancellationTokenSource source)
+    // A start replaces the running loop; DisableMailCheck ends it after its current wait.
+    private Task MailLoopAsync(string clientId, bool firstCheck, string deviceId, bool ignoreDeviceCheck)
     {
         var interval = TimeSpan.FromSeconds(checkDuration);
-        var token = source.Token;
         var first = firstCheck;
-        while (!token.IsCancellationRequested)
+        return MailPoll.StartAsync(_ =>
         {
-            await CheckNewMails(clientId, first, deviceId, ignoreDeviceCheck);
+            var isFirst = first;
             first = false;
-            try
-            {
-                await EngineTasks.Delay(interval, token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (!_isEnabled)
-            {
-                return;
-            }
-        }
+            return CheckNewMails(clientId, isFirst, deviceId, ignoreDeviceCheck);
+        }, () => interval, goOn: () => _isEnabled);
     }
 
     /// <summary>Makes a change of <paramref name="book"/> that saves the store; a store that cannot be written fails this step of the check only.</summary>

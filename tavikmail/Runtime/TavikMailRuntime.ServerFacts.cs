@@ -11,18 +11,20 @@ public partial class TavikMailRuntime
     /// <summary>The country value of an address the server cannot place.</summary>
     public const string UnknownCountryCode = "unknownArea";
 
+    // Serialises to "{}": the server-time query sends an empty record.
+    private static readonly object EmptyRecord = new();
+
     /// <summary>The server's current time, read from its reply's "Date" header.</summary>
     /// <returns>(true, the time in the wall clock's local zone), or (false, <see cref="DateTime.MinValue"/>) without a reply or a usable "Date".</returns>
     public async Task<(bool, DateTime)> QueryServerTime()
     {
-        var baseUrl = Setting(serverURL, nameof(serverURL));
-        using var request = baseUrl.Length == 0 ? null : await SendHttpJsonData("POST", baseUrl + "/queryServerTime", "{}");
-        if (request is null)
+        // The header is the answer: whatever the body holds (an empty record, nothing, not JSON) is not looked at.
+        var reply = await PostAsync<ServerCommonMailResponse>("/queryServerTime", EmptyRecord, emptyBody: ReplyKind.Empty);
+        if (reply.Kind == ReplyKind.NoReply)
         {
             return (false, DateTime.MinValue);
         }
-        // The body is not read: the header is the answer.
-        if (ReplyClassifier.ServerDate(request) is not { } serverUtc)
+        if (reply.ServerUtc is not { } serverUtc)
         {
             Log.Warning("QueryServerTime: the reply has no usable Date header");
             return (false, DateTime.MinValue);

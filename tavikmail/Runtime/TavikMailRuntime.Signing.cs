@@ -45,4 +45,16 @@ public partial class TavikMailRuntime
 
     private bool CheckMailQuerySign(ValidMailRequest request, ValidMailResponse reply) =>
         SignMatches(reply.Sign, SignTexts.MailQueryReply(request.ClientId, request.Channel, reply.ErrorCode, reply.Mails, Key(Settings.MailQueryReplyKey, nameof(Settings.MailQueryReplyKey))));
+
+    private string GenCloudSaveSign(CloudSaveLoadRequest request) =>
+        GenerateSign(SignTexts.SaveLoadRequest(request, Key(Settings.SaveLoadRequestKey, nameof(Settings.SaveLoadRequestKey))));
+
+    private string GenCloudSaveRelocateSign(CloudSaveRelocateRequest request) =>
+        GenerateSign(SignTexts.Relocate(request, Key(Settings.RelocateKey, nameof(Settings.RelocateKey))));
+
+    private bool CheckSaveLoadResponseSign(CloudSaveLoadResponse reply, CloudSaveLoadRequest request) =>
+        SignMatches(reply.Sign, SignTexts.SaveLoadReply(request, reply, Key(Settings.SaveLoadReplyKey, nameof(Settings.SaveLoadReplyKey))));
+
+    private bool CheckMultiSaveLoadResponseSign(MultiCloudLoadServerResponse reply, CloudSaveLoadRequest request) =>
+        SignMatches(reply.Sign, SignTexts.MultiLoadReply(request, reply, Key(Settings.MultiLoadReplyKey, nameof(Settings.MultiLoadReplyKey))));
 }

@@ -15,7 +15,8 @@ public partial class TavikMailRuntime
 
     private IOperaNotify? _operaNotify;
     private TavikOperaData? _selfOperaInfo;
-    private CancellationTokenSource? _curOperaTokenSource;
+    // The works poll; it owns the cancellation source that every StartOperaLoop replaces.
+    private Poller? _curOperaTokenSource;
 
     /// <summary>The player's works record (the live object); null before a successful <see cref="InitOperaSystem"/>.</summary>
     public TavikOperaData? GetSelfFilmInfo() => _selfOperaInfo;
@@ -104,7 +105,7 @@ public partial class TavikMailRuntime
         }
         var request = new JudgeOperaRequest { UserId = self.ServerId, ClientId = self.ClientId, OtherId = otherServerId, OperaId = filmId, JType = judgeType };
         request.Sign = GenerateSign(FriendSignTexts.OperaJudge(request, OperaKey()));
-        var reply = (await FriendPostAsync<JudgeOperaResponse>("/judgeopera", request, r => SignMatches(r.Sign, FriendSignTexts.JudgeReply(r, OperaKey()))))!.Value;
+        var reply = await FriendPostAsync<JudgeOperaResponse>("/judgeopera", request, r => SignMatches(r.Sign, FriendSignTexts.JudgeReply(r, OperaKey())));
         reply.ThrowIfMalformed();
         switch (reply.Kind)
         {
@@ -125,7 +126,7 @@ public partial class TavikMailRuntime
     {
         var request = new QueryOtherOperaInfoRequest { UserId = userServerId, OperaId = filmId, QueryType = (long)infoType };
         request.Sign = GenerateSign(FriendSignTexts.OperaOther(request, OperaKey()));
-        return Works((await FriendPostAsync<QueryOtherOperaInfoResponse>("/queryoperainfo", request))!.Value, () => new QueryOtherOperaInfoResponse { Code = UnknownError });
+        return Works(await FriendPostAsync<QueryOtherOperaInfoResponse>("/queryoperainfo", request), () => new QueryOtherOperaInfoResponse { Code = UnknownError });
     }
 
     /// <summary>Asks for up to <paramref name="count"/> random works (at least one).</summary>
@@ -137,7 +138,7 @@ public partial class TavikMailRuntime
         }
         var request = new QueryRandomOperaRequest { UserId = self.ServerId, ClientId = self.ClientId, Count = Math.Max(1, count) };
         request.Sign = GenerateSign(FriendSignTexts.OperaRandom(request, OperaKey()));
-        var reply = Works((await FriendPostAsync<QueryRandomOperaResponse>("/queryrandomopera", request))!.Value, () => new QueryRandomOperaResponse { Code = UnknownError });
+        var reply = Works(await FriendPostAsync<QueryRandomOperaResponse>("/queryrandomopera", request), () => new QueryRandomOperaResponse { Code = UnknownError });
         if (reply is not null)
         {
             reply.Operas ??= [];
@@ -153,7 +154,7 @@ public partial class TavikMailRuntime
         }
         var request = new QueryOperaInfoRequest { UserId = self.ServerId, ClientId = self.ClientId };
         request.Sign = GenerateSign(FriendSignTexts.OperaQuery(request, OperaKey()));
-        return Works((await FriendPostAsync<QueryOperaInfoResponse>("/queryopera", request))!.Value, () => new QueryOperaInfoResponse { Code = UnknownError });
+        return Works(await FriendPostAsync<QueryOperaInfoResponse>("/queryopera", request), () => new QueryOperaInfoResponse { Code = UnknownError });
     }
 
     internal async Task RefreshSelfFilmInfo()
@@ -169,88 +170,56 @@ public partial class TavikMailRuntime
     /// <summary>Replaces the works poll. Forced, the first pass runs at once; otherwise a mark in the current local hour delays it to one hour after the mark.</summary>
     internal void StartOperaLoop(bool force)
     {
-        StopOperaLoop();
-        _curOperaTokenSource = CancellationTokenSource.CreateLinkedTokenSource(Lifetime);
         if (_selfOperaInfo is not { } record)
         {
+            StopOperaLoop();
             return;
         }
-        var token = _curOperaTokenSource.Token;
-        if (force)
-        {
-            LoopOperaSystem(token);
-            return;
-        }
+        OperaPoll.StartAsync(LoopOperaSystem, () => OperaLoopInterval, force ? null : AlignedStart(record)).Forget();
+    }
+
+    private Poller OperaPoll => _curOperaTokenSource ??= new Poller(Lifetime);
+
+    private void StopOperaLoop() => _curOperaTokenSource?.Stop();
+
+    /// <summary>The wait before the first unforced pass: up to one hour after a mark in the current local hour, none otherwise.</summary>
+    private static TimeSpan? AlignedStart(TavikOperaData record)
+    {
         var mark = MailInfo.ConvertTotalSecondsToDateTime(record.Last);
         var now = TimeZoneInfo.ConvertTime(GameTime.LocalNow, MailClock.LocalZone).DateTime;
-        if (mark.DayOfYear == now.DayOfYear && mark.Hour == now.Hour)
+        if (mark.DayOfYear != now.DayOfYear || mark.Hour != now.Hour)
         {
-            var wait = mark.AddHours(1) - now;
-            AlignedStartAsync(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, token).Forget();
-            return;
+            return null;
         }
-        LoopOperaSystem(token);
+        var wait = mark.AddHours(1) - now;
+        return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
     }
 
-    private void StopOperaLoop()
+    /// <summary>One pass of the works poll: ask for new judgements and store what they bring.</summary>
+    internal async Task LoopOperaSystem(CancellationToken token)
     {
-        _curOperaTokenSource?.Cancel();
-        _curOperaTokenSource?.Dispose();
-        _curOperaTokenSource = null;
-    }
-
-    private async Task AlignedStartAsync(TimeSpan wait, CancellationToken token)
-    {
+        QueryInteractOperaResponse? reply;
         try
         {
-            await EngineTasks.Delay(wait, token);
+            reply = await QueryOperaInteract(token);
         }
-        catch (OperationCanceledException)
+        catch (JsonException exception)
         {
-            return;
+            Log.Warning("LoopOperaSystem: the works reply is not JSON: " + exception.Message);
+            reply = null;
         }
-        LoopOperaSystem(token);
-    }
-
-    /// <summary>Starts one pass of the works poll; each pass schedules the next one on the same token.</summary>
-    internal void LoopOperaSystem(CancellationToken token) => OperaPassAsync(token).Forget();
-
-    private async Task OperaPassAsync(CancellationToken token)
-    {
-        try
+        if (reply is { Code: Success, Actions.Count: > 0 } && _selfOperaInfo is { } record && !token.IsCancellationRequested)
         {
-            QueryInteractOperaResponse? reply;
+            record.Actions.AddRange(reply.Actions);
+            record.Last = reply.Last;
             try
             {
-                reply = await QueryOperaInteract(token);
+                SaveData();
             }
-            catch (JsonException exception)
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("LoopOperaSystem: the works reply is not JSON: " + exception.Message);
-                reply = null;
+                Log.Warning("LoopOperaSystem: the store could not be saved: " + exception.Message);
             }
-            if (reply is { Code: Success, Actions.Count: > 0 } && _selfOperaInfo is { } record && !token.IsCancellationRequested)
-            {
-                record.Actions.AddRange(reply.Actions);
-                record.Last = reply.Last;
-                try
-                {
-                    SaveData();
-                }
-                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("LoopOperaSystem: the store could not be saved: " + exception.Message);
-                }
-            }
-            if (token.IsCancellationRequested)
-            {
-                return;
-            }
-            await EngineTasks.Delay(OperaLoopInterval, token);
-            LoopOperaSystem(token);
-        }
-        catch (OperationCanceledException)
-        {
         }
     }
 
@@ -262,8 +231,8 @@ public partial class TavikMailRuntime
         }
         var request = new QueryOperaInteractRequest { UserId = self.ServerId, ClientId = self.ClientId, Last = _selfOperaInfo?.Last ?? 0 };
         request.Sign = GenerateSign(FriendSignTexts.OperaInteract(request, OperaKey()));
-        var sent = await FriendPostAsync<QueryInteractOperaResponse>("/queryinteractopera", request, dropWhen: token);
-        if (sent is not { } classified)
+        var classified = await FriendPostAsync<QueryInteractOperaResponse>("/queryinteractopera", request, dropWhen: token);
+        if (classified.Kind == ReplyKind.Dropped)
         {
             return new QueryInteractOperaResponse { Code = UnknownError, ErrorMsg = "主动取消请求,返回空数据" };
         }
@@ -277,7 +246,7 @@ public partial class TavikMailRuntime
 
     private async Task<CommonOperaResponse?> OwnWorksChangeAsync(string path, object request)
     {
-        var reply = Works((await FriendPostAsync<CommonOperaResponse>(path, request))!.Value, () => new CommonOperaResponse { Code = UnknownError });
+        var reply = Works(await FriendPostAsync<CommonOperaResponse>(path, request), () => new CommonOperaResponse { Code = UnknownError });
         if (reply is { Code: Success })
         {
             await RefreshSelfFilmInfo();
