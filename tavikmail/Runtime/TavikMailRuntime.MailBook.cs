@@ -9,13 +9,14 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public void DeleteMail(string clientId, long mailId)
     {
-        if (_savedData is null || clientId is null || !_savedData.SavedMailData.TryGetValue(clientId, out var book)
+        var data = _store.Data;
+        if (data is null || clientId is null || !data.SavedMailData.TryGetValue(clientId, out var book)
             || !book.MailStates.ContainsKey(mailId))
         {
             return;
         }
         book.MailStates[mailId] = Data.EnumMailReadState.Deleted;
-        SaveData();
+        _store.Save();
     }
 
     /// <summary>Forgets the mails of <paramref name="clientId"/> (not their states), so the next check fetches them all again.</summary>
@@ -23,7 +24,7 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public bool ResetMailLastReceiveId(string clientId)
     {
-        if (!_inited)
+        if (!_store.Inited)
         {
             Log.Warning("邮件系统未初始化");
             return false;
@@ -33,13 +34,13 @@ public partial class TavikMailRuntime
             Log.Warning("Client为空");
             return false;
         }
-        if (!_savedData!.SavedMailData.TryGetValue(clientId, out var book))
+        if (!_store.Data!.SavedMailData.TryGetValue(clientId, out var book))
         {
             return true;
         }
         book.LastReceivedId = 0;
         book.ReceivedMails.Clear();
-        SaveData();
+        _store.Save();
         return true;
     }
 }
