@@ -67,7 +67,7 @@ public partial class TavikMailRuntime
             await _store.LoadAsync(Lifetime);
             _store.Inited = true;
         }
-        if (_store.Data!.SavedMailData.TryGetValue(clientId, out var book))
+        if (_mailBooks.TryGet(clientId, out var book))
         {
             var current = clientId == _currentClientId ? _mailUpdate : null;
             if (SaveMailChange(() => book.RestoreRewardMailState(gotRewardIds), book, current))
@@ -79,7 +79,7 @@ public partial class TavikMailRuntime
         {
             book = new ClientMailData();
             book.RestoreRewardMailState(gotRewardIds);
-            _store.Data!.SavedMailData[clientId] = book;
+            _mailBooks.Add(clientId, book);
         }
         // Starts that waited for the same load resume in any order: only the latest may run a loop.
         if (start != _mailStarts)
@@ -143,11 +143,7 @@ public partial class TavikMailRuntime
         {
             deviceId = Device.UniqueId;
         }
-        if (!_store.Data!.SavedMailData.TryGetValue(clientId, out var book))
-        {
-            book = new ClientMailData();
-            _store.Data!.SavedMailData[clientId] = book;
-        }
+        var book = _mailBooks.GetOrAdd(clientId);
         var request = new ValidMailRequest
         {
             RecievedId = book.LastReceivedId,
