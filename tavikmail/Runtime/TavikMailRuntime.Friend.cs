@@ -42,7 +42,7 @@ public partial class TavikMailRuntime
     {
         _friendNotify = notify;
         await LoadStoreAsync();
-        var record = _savedData!.FriendData.Values.FirstOrDefault(r => r.ServerId == serverId);
+        var record = _store.Data!.FriendData.Values.FirstOrDefault(r => r.ServerId == serverId);
         if (record is not null)
         {
             record.UserInfos ??= [];
@@ -77,10 +77,10 @@ public partial class TavikMailRuntime
         if (record is null)
         {
             record = new TavikFriendData { ServerId = serverId };
-            _savedData.FriendData[clientId] = record;
+            _store.Data!.FriendData[clientId] = record;
         }
         record.UserInfos![serverId] = info;
-        SaveData();
+        _store.Save();
         await BecomeSelfAsync(info, record);
     }
 
@@ -115,7 +115,7 @@ public partial class TavikMailRuntime
         // Later requests carry the caller's client id, whatever the server echoed.
         info.ClientId = clientId;
         var serverId = info.ServerId ?? "";
-        if (_savedData!.FriendData.TryGetValue(clientId, out var stored))
+        if (_store.Data!.FriendData.TryGetValue(clientId, out var stored))
         {
             if (stored.ServerId != serverId)
             {
@@ -129,9 +129,9 @@ public partial class TavikMailRuntime
         else
         {
             stored = new TavikFriendData { ServerId = serverId, UserInfos = new() { [serverId] = info } };
-            _savedData.FriendData[clientId] = stored;
+            _store.Data!.FriendData[clientId] = stored;
         }
-        SaveData();
+        _store.Save();
         await BecomeSelfAsync(info, stored);
         return record;
     }
@@ -177,19 +177,19 @@ public partial class TavikMailRuntime
             _selfUserInfo = null;
             _selfFriendData = null;
             _selfOperaInfo = null;
-            _savedData!.FriendData.Clear();
-            _savedData.OperaData.Clear();
-            SaveData();
+            _store.Data!.FriendData.Clear();
+            _store.Data!.OperaData.Clear();
+            _store.Save();
         }
         return reply;
     }
 
     private async Task LoadStoreAsync()
     {
-        if (!_inited)
+        if (!_store.Inited)
         {
-            await InitData();
-            _inited = true;
+            await _store.LoadAsync(Lifetime);
+            _store.Inited = true;
         }
     }
 
@@ -289,7 +289,7 @@ public partial class TavikMailRuntime
             record.Last = reply.Last;
             try
             {
-                SaveData();
+                _store.Save();
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {

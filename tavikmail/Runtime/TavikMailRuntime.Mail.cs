@@ -62,12 +62,12 @@ public partial class TavikMailRuntime
         {
             return;
         }
-        if (!_inited)
+        if (!_store.Inited)
         {
-            await InitData();
-            _inited = true;
+            await _store.LoadAsync(Lifetime);
+            _store.Inited = true;
         }
-        if (_savedData!.SavedMailData.TryGetValue(clientId, out var book))
+        if (_mailBooks.TryGet(clientId, out var book))
         {
             var current = clientId == _currentClientId ? _mailUpdate : null;
             if (SaveMailChange(() => book.RestoreRewardMailState(gotRewardIds), book, current))
@@ -79,7 +79,7 @@ public partial class TavikMailRuntime
         {
             book = new ClientMailData();
             book.RestoreRewardMailState(gotRewardIds);
-            _savedData.SavedMailData[clientId] = book;
+            _mailBooks.Add(clientId, book);
         }
         // Starts that waited for the same load resume in any order: only the latest may run a loop.
         if (start != _mailStarts)
@@ -93,7 +93,7 @@ public partial class TavikMailRuntime
     {
         var start = ++_mailStarts;
         // A restart right after CheckMails may come before the store has loaded.
-        await InitData();
+        await _store.LoadAsync(Lifetime);
         if (start != _mailStarts)
         {
             return;
@@ -143,11 +143,7 @@ public partial class TavikMailRuntime
         {
             deviceId = Device.UniqueId;
         }
-        if (!_savedData!.SavedMailData.TryGetValue(clientId, out var book))
-        {
-            book = new ClientMailData();
-            _savedData.SavedMailData[clientId] = book;
-        }
+        var book = _mailBooks.GetOrAdd(clientId);
         var request = new ValidMailRequest
         {
             RecievedId = book.LastReceivedId,

@@ -84,7 +84,7 @@ public partial class TavikMailRuntime
 
     /// <summary>A failed request's error text, " -- " and the failure's message.</summary>
     /// <remarks>The engine's request describes its failure in one text, which is both; the result kind is no message.</remarks>
-    private static string FailureText(WebRequest request) => request.Error + " -- " + request.Error;
+    internal static string FailureText(WebRequest request) => request.Error + " -- " + request.Error;
 
     /// <summary>Posts a request record to <see cref="serverURL"/> + <paramref name="path"/> and classifies the reply.</summary>
     /// <param name="path">The operation's path, such as "/queryBanWithSign".</param>

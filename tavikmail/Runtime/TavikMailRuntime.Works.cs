@@ -28,11 +28,11 @@ public partial class TavikMailRuntime
     {
         _operaNotify = notify;
         await LoadStoreAsync();
-        if (_savedData!.OperaData.TryGetValue(serverId, out var stored))
+        if (_store.Data!.OperaData.TryGetValue(serverId, out var stored))
         {
             _selfOperaInfo = stored;
             stored.RefreshLastTime(lastRewardTime);
-            SaveData();
+            _store.Save();
             await RefreshSelfFilmInfo();
             StartOperaLoop(false);
             _operaNotify?.OnInitOperaDone(true);
@@ -52,10 +52,10 @@ public partial class TavikMailRuntime
         // A held record is reused only when it is the one stored for this server id (not so here: none is stored).
         var record = new TavikOperaData();
         record.RefreshLastTime(lastRewardTime);
-        _savedData.OperaData[serverId] = record;
+        _store.Data!.OperaData[serverId] = record;
         _selfOperaInfo = record;
         record.UpdateFilmInfo(reply);
-        SaveData();
+        _store.Save();
         _operaNotify?.OnInitOperaDone(true);
         StartOperaLoop(false);
     }
@@ -163,7 +163,7 @@ public partial class TavikMailRuntime
         if (reply is { Code: Success } && _selfOperaInfo is { } record)
         {
             record.UpdateFilmInfo(reply);
-            SaveData();
+            _store.Save();
         }
     }
 
@@ -214,7 +214,7 @@ public partial class TavikMailRuntime
             record.Last = reply.Last;
             try
             {
-                SaveData();
+                _store.Save();
             }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {

@@ -45,6 +45,12 @@ public partial class TavikMailRuntime : SceneSingleton<TavikMailRuntime>
 
     private readonly HashSet<string> _warnedSettings = [];
 
+    /// <summary>Made by the scene singleton; game code uses <see cref="SceneSingleton{T}.Instance"/>.</summary>
+    public TavikMailRuntime()
+    {
+        _mailBooks = new MailBooks(_store);
+    }
+
     /// <summary>Cancelled when the object is destroyed: ends the mail loop and drops requests in flight.</summary>
     private CancellationToken Lifetime => DestroyCancellationToken;
 
