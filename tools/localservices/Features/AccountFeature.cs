@@ -1,13 +1,12 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Routing;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
 /// <summary>Account operations of the service server: bans, channel gates, phone verification, closed tests and user data.</summary>
 internal sealed class AccountFeature : ILocalServiceFeature
 {
-    private const long Success = 0;
-    private const long SignatureFailed = 10;
     private const long InvalidPhoneNumber = 13;
     private const long VerificationCodeTimeout = 14;
     private const long VerificationCodeMismatch = 15;
@@ -16,7 +15,6 @@ internal sealed class AccountFeature : ILocalServiceFeature
     private const long TestServerNotOpen = 68;
     private const long TestCompleted = 69;
     private const long TestNotExist = 70;
-    private const long ParameterError = 88;
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {

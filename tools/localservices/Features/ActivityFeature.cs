@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Routing;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
@@ -8,8 +9,6 @@ namespace LocalServices.Features;
 /// </summary>
 internal sealed class ActivityFeature : ILocalServiceFeature
 {
-    private const long Success = 0;
-    private const long SignatureFailed = 10;
     private const long GroupNotExist = 89;
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
@@ -9,13 +10,10 @@ namespace LocalServices.Features;
 /// </summary>
 internal sealed class CloudSaveFeature : ILocalServiceFeature
 {
-    private const long Success = 0;
     private const long ArchiveNotExist = 3;
-    private const long SignatureFailed = 10;
     private const long FrequentArchiveDownload = 19;
     private const long ArchiveNotExistForRebind = 40;
     private const long ArchiveNotExistForCancel = 43;
-    private const long ParameterError = 88;
     private const string IntervalGame = "tavik";
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)

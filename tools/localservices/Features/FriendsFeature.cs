@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Routing;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
@@ -6,17 +7,13 @@ namespace LocalServices.Features;
 /// <remarks>Action types: 0 a request sent, 1 a request accepted, 2 a request refused, 3 a friendship ended; 4 and above the game's own.</remarks>
 internal sealed class FriendsFeature : ILocalServiceFeature
 {
-    private const long SignatureFailed = 10;
     private const long UserAlreadyRegistered = 53;
     private const long UserDataLevelError = 55;
     private const long UserAlreadyFriend = 56;
     private const long AlreadyApplied = 57;
-    private const long OperationOnSelf = 62;
-    private const long UserObjectEmpty = 63;
     private const long FriendRequestNotExist = 64;
     private const long NotYourFriend = 65;
     private const long FriendInteractionTypeError = 66;
-    private const string Ok = "success";
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {

@@ -1,12 +1,11 @@
 using Microsoft.AspNetCore.Routing;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
 /// <summary>The mail query of the service server: the mails after the client's highest id, for its id and channel, with the device check.</summary>
 internal sealed class MailFeature : ILocalServiceFeature
 {
-    private const long Success = 0;
-    private const long SignatureFailed = 10;
     private const long ErrorDeviceMissMatch = 112;
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context) =>

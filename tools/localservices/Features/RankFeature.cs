@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
@@ -13,8 +14,6 @@ namespace LocalServices.Features;
 /// </summary>
 internal sealed class RankFeature : ILocalServiceFeature
 {
-    private const long Success = 0;
-    private const long SignatureFailed = 10;
     private const long LeaderboardScoreTooLow = 22;
     private const long LeaderboardScoreTooHigh = 23;
     private const long LeaderboardUserDataNotExist = 24;

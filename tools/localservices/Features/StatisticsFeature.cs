@@ -2,14 +2,13 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Routing;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
 /// <summary>The statistics intake of the service server: signed batches of counts per key, summed per key as sent.</summary>
 internal sealed class StatisticsFeature : ILocalServiceFeature
 {
-    private const long Success = 0;
-    private const long SignatureFailed = 10;
     private const long KeyLengthInvalid = 80;
     private const long CountInvalid = 81;
     private const int MaxKeyLength = 64;

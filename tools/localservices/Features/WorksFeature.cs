@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Routing;
+using static LocalServices.Features.ServiceCodes;
 
 namespace LocalServices.Features;
 
@@ -6,16 +7,12 @@ namespace LocalServices.Features;
 /// <remarks>Works-action marks are the server's clock in seconds, never repeated; judging a work gives its author a type-3 action carrying the judge summary.</remarks>
 internal sealed class WorksFeature : ILocalServiceFeature
 {
-    private const long SignatureFailed = 10;
-    private const long UserObjectEmpty = 63;
     private const long FilmAlreadyUploaded = 74;
     private const long FilmAlreadyTakenDown = 75;
     private const long FilmNotInShow = 76;
     private const long FilmNotExist = 77;
     private const long FilmAlreadyReviewed = 78;
-    private const long OperationOnSelf = 62;
     private const long JudgeReward = 10;
-    private const string Ok = "success";
 
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
