@@ -61,6 +61,9 @@ public sealed class EngineRuntime : IDisposable
 
     public MainThreadContext MainThread { get; }
 
+    /// <summary>The web exchanges of this run still under way on other threads.</summary>
+    public BackgroundWork Background { get; } = new();
+
     public EngineLoop Loop { get; }
 
     /// <summary>The asset catalog of this run; disposing the run releases everything it loaded.</summary>

@@ -220,6 +220,7 @@ public sealed class WebRequest : IDisposable
             throw new InvalidOperationException("A web request is sent once; create a new one to send again.");
         }
         _sent = true;
+        using var counted = EngineRuntime.Current?.Background.Begin();
         var context = EngineRuntime.Current?.MainThread;
         // Time-outs run on the engine's clock, so tests step them; the player's is the system clock.
         var clock = EngineRuntime.Current?.Options.WallClock ?? TimeProvider.System;

@@ -26,7 +26,7 @@ public sealed class FriendTests : IClassFixture<LocalServicesFixture>, IDisposab
     {
         _friends.Engine.Step(s_interval);
         _friends.Engine.StepUntilCrossThread(() => Polls() > pollsBefore);
-        _friends.Engine.Step(5);
+        _friends.Engine.Settle();
     }
 
     [Fact]

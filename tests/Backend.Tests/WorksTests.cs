@@ -78,7 +78,7 @@ public sealed class WorksTests : IClassFixture<LocalServicesFixture>
         var polls = Polls(h);
         Assert.Equal(0, h.Run(h.Client.UploadFilm("mine", "我", "a", "s", "h", "r"))!.Code);
         h.Engine.StepUntilCrossThread(() => Polls(h) > polls);
-        h.Engine.Step(10);
+        h.Engine.Settle();
         var judge = h.RegisterOther("c2", "评委");
         Assert.Equal(0, h.OtherJudges(judge, self.ServerId!, "mine", 3));
         h.Engine.Step(TimeSpan.FromHours(1));
@@ -134,6 +134,7 @@ public sealed class WorksTests : IClassFixture<LocalServicesFixture>
         h.Run(h.Client.InitOperaSystem(self.ServerId!, 0, notify));
         h.Client.StartOperaLoop(true);
         h.Engine.StepUntilCrossThread(() => Polls(h) == 1);
+        h.Engine.Settle();
         h.Engine.Step(TimeSpan.FromMinutes(40));
         h.Engine.Step(10);
         Assert.Equal(1, Polls(h));

@@ -75,18 +75,49 @@ public sealed class TestEngine : IDisposable
         }
     }
 
-    /// <summary>Steps frames while work on other threads finishes: yields between frames, fails after <paramref name="maxWait"/> (10 s by default).</summary>
-    /// <remarks>Only for flows that hop to pool threads; the wait bounds a hang, it does not decide the outcome.</remarks>
+    /// <summary>Steps frames while work on other threads finishes; fails after <paramref name="maxWait"/> (30 s by default).</summary>
+    /// <remarks>
+    /// Only for flows that hop to pool threads or the network. While an engine exchange is under way the fake clock
+    /// stands still: frames then only run the main-thread work that arrives, so how fast a loopback answer comes never
+    /// decides whether a timer on the engine clock fires first. With nothing under way each frame moves the clock 1/60 s.
+    /// The wait bounds a hang; it does not decide the outcome.
+    /// </remarks>
     public void StepUntilCrossThread(Func<bool> condition, TimeSpan? maxWait = null)
     {
-        var deadline = DateTime.UtcNow + (maxWait ?? TimeSpan.FromSeconds(10));
+        var deadline = DateTime.UtcNow + (maxWait ?? TimeSpan.FromSeconds(30));
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
             {
                 throw new Xunit.Sdk.XunitException("Condition not met in time. Log:\n" + string.Join("\n", Logs.AllMessages));
             }
+            StepOrWait();
+        }
+    }
+
+    /// <summary>Steps until no engine exchange is under way and no main-thread work waits, with the clock held meanwhile.</summary>
+    /// <remarks>For a test that must see a reply handled before it moves time on.</remarks>
+    public void Settle(TimeSpan? maxWait = null)
+    {
+        StepUntilCrossThread(() => Runtime.Background.InFlight == 0 && Runtime.MainThread.Pending == 0, maxWait);
+        // The last exchange's continuation may have been posted between the two reads.
+        Step(TimeSpan.Zero);
+    }
+
+    private void StepOrWait()
+    {
+        if (Runtime.Background.InFlight == 0)
+        {
             Step();
+            // Pool work the engine does not count (a thread-pool hop, a mail send) gets time to run.
+            Thread.Sleep(1);
+        }
+        else if (Runtime.MainThread.Pending > 0)
+        {
+            Step(TimeSpan.Zero);
+        }
+        else
+        {
             Thread.Sleep(1);
         }
     }
@@ -97,7 +128,7 @@ public sealed class TestEngine : IDisposable
     /// <summary>Steps frames until a task completes, then returns its result (rethrowing its failure).</summary>
     /// <remarks>
     /// Yields between frames like <see cref="StepUntilCrossThread"/>, so tasks finished by pool threads or the network
-    /// complete too; fails after <paramref name="maxWait"/> (10 s by default), which bounds a hang only.
+    /// complete too; fails after <paramref name="maxWait"/> (30 s by default), which bounds a hang only.
     /// </remarks>
     public T Await<T>(Task<T> task, TimeSpan? maxWait = null)
     {
