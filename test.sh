@@ -48,6 +48,6 @@ fi
 # Build everything first: tests read what the build step writes (artifacts/build), and a solution-wide
 # `dotnet test` starts each test project as soon as that project is built.
 dotnet build Tavik.slnx -nologo -clp:ErrorsOnly || { say "the build failed"; exit 1; }
-# One test assembly at a time: several of them start players and local services, and running them side by side made
-# timing-sensitive tests flaky.
-exec dotnet test Tavik.slnx --no-build -m:1 "$@"
+# The test assemblies run side by side. Tests step the engine on a fake clock that stands still while real I/O is
+# under way, and wait for events rather than for a number of frames, so a loaded machine makes them slower, not red.
+exec dotnet test Tavik.slnx --no-build "$@"

@@ -5,6 +5,7 @@ using TestSupport;
 
 namespace HotUpdate.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class AssemblyLoadTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
 {
     public enum Damage { None, UpperCaseMd5, OneByteShort, BadSignature, NoSignature, WrongKey, MissingCacheFile, UnreadablePackageFile }

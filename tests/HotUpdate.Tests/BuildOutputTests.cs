@@ -25,6 +25,7 @@ public sealed class BuildOutputServices : IAsyncLifetime
     public async Task DisposeAsync() => await Host.StopAsync();
 }
 
+[Collection(EngineCollection.Name)]
 public sealed class BuildOutputTests(BuildOutputServices services) : IClassFixture<BuildOutputServices>
 {
     public static string BuildFolder => Path.Combine(Repository.Root, "artifacts", "build");

@@ -3,6 +3,7 @@ using TestSupport;
 
 namespace HotUpdate.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class CheckDllUpdateTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
 {
     private const string A1 = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa1", A2 = "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa2", B1 = "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb1", C1 = "ccccccccccccccccccccccccccccccc1";

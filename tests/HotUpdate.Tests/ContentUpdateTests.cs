@@ -7,6 +7,7 @@ using TestSupport;
 
 namespace HotUpdate.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
 {
     /// <summary>An empty built-in catalog whose remote side (named by the built-in bundle list) lists one text asset in one bundle.</summary>

@@ -6,6 +6,7 @@ using TestSupport;
 
 namespace HotUpdate.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class HotCodeRuntimeTests
 {
     private static byte[] EngineImage => File.ReadAllBytes(typeof(Log).Assembly.Location);

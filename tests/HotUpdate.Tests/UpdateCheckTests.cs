@@ -6,6 +6,7 @@ using TestSupport;
 
 namespace HotUpdate.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class UpdateCheckTests(LocalServicesFixture services) : IClassFixture<LocalServicesFixture>
 {
     private static HotCodeRuntime HotCode => EngineRuntime.Require().HotCode;

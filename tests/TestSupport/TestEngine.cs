@@ -7,7 +7,8 @@ namespace TestSupport;
 /// <summary>A fresh headless engine with a fake clock, a temporary data folder and a log capture.</summary>
 /// <remarks>
 /// Warning and error lines fail the test on dispose unless the test expected them with <see cref="Expect"/>.
-/// Engine tests must not run in parallel (the engine run is process-wide); test assemblies disable parallelization.
+/// Engine tests must not run in parallel (the engine run is process-wide): test assemblies disable parallelization, or
+/// put every class that starts an engine in one collection.
 /// </remarks>
 public sealed class TestEngine : IDisposable
 {

@@ -20,6 +20,10 @@ internal sealed class SinkLoggerProvider : ILoggerProvider
     {
     }
 
+    private static bool IsAbandonedBodyRead(Exception? exception) =>
+        (exception is InvalidOperationException ? exception : exception?.InnerException) is InvalidOperationException inner
+        && inner.Message.StartsWith("Reading is already in progress", StringComparison.Ordinal);
+
     private sealed class SinkLogger(string category, Action<LogLevel, string> sink, FaultSwitches faults) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
@@ -36,6 +40,12 @@ internal sealed class SinkLoggerProvider : ILoggerProvider
             if (exception is InvalidOperationException && exception.Message.Contains("Content-Length mismatch", StringComparison.Ordinal) && faults.TakeExpectedShortAnswer())
             {
                 return;
+            }
+            // Kestrel's own race when a client gives up on a request while its body is read (the board's second
+            // detail request cancels the first): nothing was lost, so it is no warning of ours.
+            if (IsAbandonedBodyRead(exception))
+            {
+                logLevel = LogLevel.Information;
             }
             var text = "Local services: " + category + ": " + formatter(state, exception);
             sink(logLevel, exception is null ? text : text + " (" + exception.GetType().Name + ": " + exception.Message + ")");
