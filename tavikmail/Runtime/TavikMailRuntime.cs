@@ -49,6 +49,9 @@ public partial class TavikMailRuntime : SceneSingleton<TavikMailRuntime>
     public TavikMailRuntime()
     {
         _mailBooks = new MailBooks(_store);
+        _friendState = new FriendState(_store, Lifetime);
+        _worksState = new WorksState(_store, Lifetime);
+        _mailCheck = new MailCheck(Lifetime);
     }
 
     /// <summary>Cancelled when the object is destroyed: ends the mail loop and drops requests in flight.</summary>
