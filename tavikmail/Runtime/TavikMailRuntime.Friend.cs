@@ -9,30 +9,23 @@ public partial class TavikMailRuntime
 {
     private const string DeletedUserName = "[tk]_deleted";
 
-    private IFriendNotify? _friendNotify;
-    private UserInfo? _selfUserInfo;
-    private TavikFriendData? _selfFriendData;
-    private List<UserInfo> _selfFriends = [];
-    private List<UserInfo> _selfRequests = [];
-    private readonly List<FriendInteractInfo> allActions = [];
-    private readonly Dictionary<string, string> allNames = [];
-    // The friend poll; it owns the cancellation source that every StartLoop replaces.
-    private Poller? _curTokenSource;
+    /// <summary>The friend identity, its lists and actions, and the friend poll.</summary>
+    private readonly FriendState _friendState;
 
     /// <summary>Whether <paramref name="friendName"/> is the name the friend server gives a deleted account (exact case).</summary>
     public static bool IsFriendUserDeleted(string friendName) => string.Equals(friendName, DeletedUserName, StringComparison.Ordinal);
 
     /// <summary>The own friend-server user record; null before initialisation and after a failure or account deletion.</summary>
-    public UserInfo? GetSelfUserInfo() => _selfUserInfo;
+    public UserInfo? GetSelfUserInfo() => _friendState.Self;
 
     /// <summary>The friend list as last fetched (the live list).</summary>
-    public List<UserInfo> GetFriendList() => _selfFriends;
+    public List<UserInfo> GetFriendList() => _friendState.Friends;
 
     /// <summary>The friend requests addressed to the player as last fetched (the live list).</summary>
-    public List<UserInfo> GetFriendRequestList() => _selfRequests;
+    public List<UserInfo> GetFriendRequestList() => _friendState.Requests;
 
     /// <summary>Every stored friend action, oldest first, with display names by server id (the live objects).</summary>
-    public (List<FriendInteractInfo> Actions, Dictionary<string, string> Names) GetFriendActions() => (allActions, allNames);
+    public (List<FriendInteractInfo> Actions, Dictionary<string, string> Names) GetFriendActions() => (_friendState.Actions, _friendState.Names);
 
     /// <summary>Establishes the player's friend identity for <paramref name="serverId"/>, from this run's cache or the server, and starts the friend poll.</summary>
     /// <remarks>The outcome arrives through <paramref name="notify"/>; a failure stops a running poll.</remarks>
@@ -40,48 +33,33 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task InitFriendSystem(string clientId, string serverId, IFriendNotify notify)
     {
-        _friendNotify = notify;
+        _friendState.Notify = notify;
         await LoadStoreAsync();
-        var record = _store.Data!.FriendData.Values.FirstOrDefault(r => r.ServerId == serverId);
-        if (record is not null)
+        if (_friendState.TryFindCached(serverId, out var record, out var cached))
         {
-            record.UserInfos ??= [];
-            if (record.UserInfos.TryGetValue(serverId, out var cached))
-            {
-                _selfUserInfo = cached;
-                _selfFriendData = record;
-                _friendNotify?.OnInitFriendSuccess(cached);
-                UpdateActionData(record);
-                StartLoop();
-                return;
-            }
+            _friendState.Become(cached, record);
+            _friendState.Notify?.OnInitFriendSuccess(cached);
+            _friendState.UpdateActionData(record);
+            StartLoop();
+            return;
         }
         var reply = await QueryUserInfo(serverId, UserDataLevel.Lv1, clientId);
         if (reply is null || reply.Code != Success)
         {
-            StopFriendLoop();
-            _selfUserInfo = null;
-            _selfFriendData = null;
+            _friendState.Poll.Stop();
+            _friendState.DropIdentity();
             if (reply is null)
             {
-                _friendNotify?.OnInitFriendFailed(UnknownError, "连接失败");
+                _friendState.Notify?.OnInitFriendFailed(UnknownError, "连接失败");
             }
             else
             {
-                _friendNotify?.OnInitFriendFailed(reply.Code, reply.ErrorMsg ?? "");
+                _friendState.Notify?.OnInitFriendFailed(reply.Code, reply.ErrorMsg ?? "");
             }
             return;
         }
         var info = reply.Info!;
-        info.ClientId = clientId;
-        if (record is null)
-        {
-            record = new TavikFriendData { ServerId = serverId };
-            _store.Data!.FriendData[clientId] = record;
-        }
-        record.UserInfos![serverId] = info;
-        _store.Save();
-        await BecomeSelfAsync(info, record);
+        await BecomeSelfAsync(info, _friendState.StoreFetched(clientId, serverId, record, info));
     }
 
     /// <summary>Registers the player on the friend server; success (code 0 or 53) establishes the identity and starts the friend poll.</summary>
@@ -90,7 +68,7 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<RegisterUserResponse> RegisterUser(string clientId, string userName, string userLv1Data, IFriendNotify notify)
     {
-        _friendNotify = notify;
+        _friendState.Notify = notify;
         await LoadStoreAsync();
         var request = new RegisterRequest { ClientId = clientId, Name = userName, Lv1 = userLv1Data };
         request.Sign = GenerateSign(FriendSignTexts.Register(request, Key(Settings.FriendRegisterKey, nameof(Settings.FriendRegisterKey))));
@@ -102,37 +80,17 @@ public partial class TavikMailRuntime
         }
         if (reply.Kind != ReplyKind.Ok)
         {
-            _friendNotify?.OnInitFriendFailed(SignatureFailed, "验签失败");
+            _friendState.Notify?.OnInitFriendFailed(SignatureFailed, "验签失败");
             return new RegisterUserResponse { Code = SignatureFailed };
         }
         var record = reply.Record!;
         if (record.Code is not (Success or UserAlreadyRegistered))
         {
-            _friendNotify?.OnInitFriendFailed(record.Code, record.ErrorMsg ?? "");
+            _friendState.Notify?.OnInitFriendFailed(record.Code, record.ErrorMsg ?? "");
             return record;
         }
         var info = record.Info!;
-        // Later requests carry the caller's client id, whatever the server echoed.
-        info.ClientId = clientId;
-        var serverId = info.ServerId ?? "";
-        if (_store.Data!.FriendData.TryGetValue(clientId, out var stored))
-        {
-            if (stored.ServerId != serverId)
-            {
-                // Marks belong to one server id: a new identity starts from the beginning.
-                stored.ServerId = serverId;
-                stored.Last = 0;
-            }
-            stored.UserInfos ??= [];
-            stored.UserInfos[serverId] = info;
-        }
-        else
-        {
-            stored = new TavikFriendData { ServerId = serverId, UserInfos = new() { [serverId] = info } };
-            _store.Data!.FriendData[clientId] = stored;
-        }
-        _store.Save();
-        await BecomeSelfAsync(info, stored);
+        await BecomeSelfAsync(info, _friendState.StoreRegistered(clientId, info));
         return record;
     }
 
@@ -163,7 +121,7 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<CommonFriendResponse?> DeleteFriendAccount()
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return NoServerId();
         }
@@ -172,11 +130,10 @@ public partial class TavikMailRuntime
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/deleteaccount", request));
         if (reply is { Code: Success })
         {
-            StopFriendLoop();
-            StopOperaLoop();
-            _selfUserInfo = null;
-            _selfFriendData = null;
-            _selfOperaInfo = null;
+            _friendState.Poll.Stop();
+            _worksState.Poll.Stop();
+            _friendState.DropIdentity();
+            _worksState.DropRecord();
             _store.Data!.FriendData.Clear();
             _store.Data!.OperaData.Clear();
             _store.Save();
@@ -195,10 +152,9 @@ public partial class TavikMailRuntime
 
     private async Task BecomeSelfAsync(UserInfo info, TavikFriendData record)
     {
-        _selfUserInfo = info;
-        _selfFriendData = record;
-        _friendNotify?.OnInitFriendSuccess(info);
-        UpdateActionData(record);
+        _friendState.Become(info, record);
+        _friendState.Notify?.OnInitFriendSuccess(info);
+        _friendState.UpdateActionData(record);
         await Task.WhenAll(QueryFriendList(), QueryFriendRequests());
         StartLoop();
     }
@@ -212,28 +168,9 @@ public partial class TavikMailRuntime
         (reply.Info is not null || reply.Code != Success)
         && SignMatches(reply.Sign, FriendSignTexts.QueryUserReply(reply, Key(Settings.FriendUserDataKey, nameof(Settings.FriendUserDataKey))));
 
-    internal void UpdateActionData(TavikFriendData record)
-    {
-        allActions.Clear();
-        allNames.Clear();
-        allActions.AddRange(record.Actions);
-        foreach (var (id, name) in record.ActionNames)
-        {
-            allNames[id] = name;
-        }
-        if (_selfUserInfo?.ServerId is { } selfId)
-        {
-            allNames.TryAdd(selfId, _selfUserInfo.Name ?? "");
-        }
-    }
-
     /// <summary>Replaces the running friend poll with a new one whose first pass starts at once.</summary>
     internal void StartLoop() =>
-        FriendPoll.StartAsync(LoopFriendSystem, () => TimeSpan.FromSeconds(Math.Max(1, CheckFriendInterval))).Forget();
-
-    private Poller FriendPoll => _curTokenSource ??= new Poller(Lifetime);
-
-    private void StopFriendLoop() => _curTokenSource?.Stop();
+        _friendState.Poll.StartAsync(LoopFriendSystem, () => TimeSpan.FromSeconds(Math.Max(1, CheckFriendInterval))).Forget();
 
     /// <summary>One pass of the friend poll: ask for new actions and store what they bring.</summary>
     internal async Task LoopFriendSystem(CancellationToken token) => PollFriendsOnce(await QueryInteractOrLog(token), token);
@@ -255,48 +192,7 @@ public partial class TavikMailRuntime
     /// <summary>Stores what one poll reply brought into the held record and starts the list refreshes it calls for.</summary>
     internal void PollFriendsOnce(QueryInteractResponse? reply, CancellationToken token)
     {
-        var refreshRequests = false;
-        var refreshFriends = false;
-        if (reply is { Code: Success, Actions.Count: > 0 } && _selfFriendData is { } record && !token.IsCancellationRequested)
-        {
-            var selfId = _selfUserInfo?.ServerId;
-            foreach (var action in reply.Actions)
-            {
-                switch (action.ActionType)
-                {
-                    case 0 when action.ReceiveId == selfId:
-                    case 2 when action.AskId == selfId:
-                        refreshRequests = true;
-                        break;
-                    case 1:
-                        var index = _selfRequests.FindLastIndex(u => u.ServerId == action.ReceiveId);
-                        if (index >= 0)
-                        {
-                            _selfRequests.RemoveAt(index);
-                        }
-                        refreshFriends = true;
-                        break;
-                    case 3:
-                        refreshFriends = true;
-                        break;
-                }
-                record.Actions.Add(action);
-            }
-            foreach (var (id, name) in reply.Names ?? [])
-            {
-                record.ActionNames[id] = name;
-            }
-            record.Last = reply.Last;
-            try
-            {
-                _store.Save();
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("LoopFriendSystem: the store could not be saved: " + exception.Message);
-            }
-            UpdateActionData(record);
-        }
+        var (refreshRequests, refreshFriends) = _friendState.StorePass(reply, token);
         if (!token.IsCancellationRequested && refreshRequests)
         {
             CheckFriendRequests();
@@ -315,11 +211,11 @@ public partial class TavikMailRuntime
     /// <exception cref="JsonException">The reply is not JSON.</exception>
     internal async Task<QueryInteractResponse> QueryInteract(CancellationToken token)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new QueryInteractResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
-        var request = new QueryInteractRequest { ServerId = self.ServerId, ClientId = self.ClientId, Last = _selfFriendData?.Last ?? 0 };
+        var request = new QueryInteractRequest { ServerId = self.ServerId, ClientId = self.ClientId, Last = _friendState.Record?.Last ?? 0 };
         request.Sign = GenerateSign(FriendSignTexts.QueryInteract(request, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
         var reply = await FriendPostAsync<QueryInteractResponse>("/queryinteract", request, CheckQueryInteractReply, nameof(QueryInteract), token);
         if (reply.Kind == ReplyKind.Dropped)
@@ -342,7 +238,7 @@ public partial class TavikMailRuntime
             {
                 record.Names.TryAdd(selfId, self.Name ?? "");
             }
-            _friendNotify?.OnFriendActionReceived(record.Actions, record.Names);
+            _friendState.Notify?.OnFriendActionReceived(record.Actions, record.Names);
         }
         return record;
     }

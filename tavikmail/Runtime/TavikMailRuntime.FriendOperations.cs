@@ -24,7 +24,7 @@ public partial class TavikMailRuntime
         {
             return refused;
         }
-        var request = new HandleFriendRequest { ServerId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, FriendId = otherServerId, Agree = agree };
+        var request = new HandleFriendRequest { ServerId = _friendState.Self!.ServerId, ClientId = _friendState.Self.ClientId, FriendId = otherServerId, Agree = agree };
         request.Sign = GenerateSign(FriendSignTexts.HandleFriend(request, Key(Settings.FriendAnswerKey, nameof(Settings.FriendAnswerKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/handlemakefriend", request));
         if (reply is { Code: Success or UserAlreadyFriend or FriendRequestNotExist })
@@ -46,7 +46,7 @@ public partial class TavikMailRuntime
         {
             return new CommonFriendResponse { Code = FriendInteractionTypeError, ErrorMsg = "交互类型错误，不能小于FriendActionTypeCustomMin" };
         }
-        var request = new FriendInteractRequest { AskId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, ReceiveId = otherServerId, ActionType = actionType, ActionData = actionData };
+        var request = new FriendInteractRequest { AskId = _friendState.Self!.ServerId, ClientId = _friendState.Self.ClientId, ReceiveId = otherServerId, ActionType = actionType, ActionData = actionData };
         request.Sign = GenerateSign(FriendSignTexts.Interact(request, Key(Settings.FriendInteractKey, nameof(Settings.FriendInteractKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>("/interact", request));
         if (reply is { Code: Success })
@@ -60,7 +60,7 @@ public partial class TavikMailRuntime
     /// <returns>The reply whatever its code; 10 "返回数据验签失败" for an empty or wrongly signed reply.</returns>
     public async Task<QueryRandomFriendResponse> QueryRandomUser(int count)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new QueryRandomFriendResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
@@ -80,7 +80,7 @@ public partial class TavikMailRuntime
     /// <summary>Uploads one level of the player's user data; the own record in memory keeps its old texts.</summary>
     public async Task<CommonFriendResponse?> UploadUserInfo(UserDataLevel lv, string lvData)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return NoServerId();
         }
@@ -93,7 +93,7 @@ public partial class TavikMailRuntime
     /// <returns>The reply; 61, 84, 85, 86 without sending.</returns>
     public async Task<CommonFriendResponse?> FriendSystemRename(string newName)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return NoServerId();
         }
@@ -129,7 +129,7 @@ public partial class TavikMailRuntime
 
     private async Task<FriendsResponse> QueryUsersAsync(string path, object request, string name, bool friends)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new FriendsResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
@@ -163,15 +163,15 @@ public partial class TavikMailRuntime
         var current = record.Requests ?? [];
         if (friends)
         {
-            var previous = _selfFriends;
-            _friendNotify?.OnFriendsUpdate(previous, current);
-            _selfFriends = current;
+            var previous = _friendState.Friends;
+            _friendState.Notify?.OnFriendsUpdate(previous, current);
+            _friendState.Friends = current;
         }
         else
         {
-            var previous = _selfRequests;
-            _friendNotify?.OnFriendRequestUpdate(previous, current);
-            _selfRequests = current;
+            var previous = _friendState.Requests;
+            _friendState.Notify?.OnFriendRequestUpdate(previous, current);
+            _friendState.Requests = current;
         }
         return record;
     }
@@ -182,7 +182,7 @@ public partial class TavikMailRuntime
         {
             return refused;
         }
-        var request = new MakeFriendRequest { ServerId = _selfUserInfo!.ServerId, ClientId = _selfUserInfo.ClientId, FriendId = otherServerId };
+        var request = new MakeFriendRequest { ServerId = _friendState.Self!.ServerId, ClientId = _friendState.Self.ClientId, FriendId = otherServerId };
         request.Sign = GenerateSign(FriendSignTexts.MakeFriend(request, Key(Settings.FriendshipKey, nameof(Settings.FriendshipKey))));
         var reply = Unsigned(await FriendPostAsync<CommonFriendResponse>(path, request));
         if (reply is { Code: Success })
@@ -194,11 +194,11 @@ public partial class TavikMailRuntime
 
     private CommonFriendResponse? Guard(string otherServerId)
     {
-        if (_selfUserInfo is null)
+        if (_friendState.Self is null)
         {
             return NoServerId();
         }
-        return string.Equals(otherServerId, _selfUserInfo.ServerId, StringComparison.Ordinal)
+        return string.Equals(otherServerId, _friendState.Self.ServerId, StringComparison.Ordinal)
             ? new CommonFriendResponse { Code = OperationOnSelf, ErrorMsg = "操作对象为自己" }
             : null;
     }

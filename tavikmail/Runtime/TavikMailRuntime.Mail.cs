@@ -7,13 +7,8 @@ namespace TavikMail.Runtime;
 
 public partial class TavikMailRuntime
 {
-    private IMailUpdate? _mailUpdate;
-    private string? _currentClientId;
-    private string? _currentChannel;
-    // The mail loop; it owns the cancellation source that every start replaces.
-    private Poller? _cancellationTokenSource;
-    private bool _isEnabled = true;
-    private int _mailStarts;
+    /// <summary>Whose mail is checked, who hears it, and the check loop.</summary>
+    private readonly MailCheck _mailCheck;
 
     /// <summary>The start of the failure text a mail check reports when the local store could not be written.</summary>
     private const string StoreSaveFailed = "保存本地邮件数据失败：";
@@ -36,28 +31,25 @@ public partial class TavikMailRuntime
     /// <summary>Restarts the running mail check with a check at once.</summary>
     public void CheckMailsImmediately(string deviceId, bool ignoreDeviceCheck)
     {
-        if (!_isEnabled)
+        if (!_mailCheck.IsEnabled)
         {
             Log.Warning("检测邮件功能已关闭！");
             return;
         }
-        if (string.IsNullOrEmpty(_currentClientId))
+        if (string.IsNullOrEmpty(_mailCheck.ClientId))
         {
             Log.Warning("Client为空，请检查是否之前未调用过CheckMails函数");
             return;
         }
-        RestartMailLoopAsync(_currentClientId, deviceId, ignoreDeviceCheck).Forget();
+        RestartMailLoopAsync(_mailCheck.ClientId, deviceId, ignoreDeviceCheck).Forget();
     }
 
     /// <summary>Stops mail checks for the rest of this object's life; the running loop ends after its current wait.</summary>
-    public void DisableMailCheck() => _isEnabled = false;
+    public void DisableMailCheck() => _mailCheck.Disable();
 
     private async Task StartMailCheckAsync(string clientId, string channel, IMailUpdate update, List<long>? gotRewardIds, string deviceId, bool ignoreDeviceCheck)
     {
-        var start = ++_mailStarts;
-        _mailUpdate = update;
-        _currentClientId = clientId;
-        _currentChannel = channel;
+        var start = _mailCheck.Begin(clientId, channel, update);
         if (clientId is null)
         {
             return;
@@ -69,7 +61,7 @@ public partial class TavikMailRuntime
         }
         if (_mailBooks.TryGet(clientId, out var book))
         {
-            var current = clientId == _currentClientId ? _mailUpdate : null;
+            var current = _mailCheck.UpdateFor(clientId);
             if (SaveMailChange(() => book.RestoreRewardMailState(gotRewardIds), book, current))
             {
                 current?.OnMailUpdateSuccess(book);
@@ -82,7 +74,7 @@ public partial class TavikMailRuntime
             _mailBooks.Add(clientId, book);
         }
         // Starts that waited for the same load resume in any order: only the latest may run a loop.
-        if (start != _mailStarts)
+        if (!_mailCheck.IsLatest(start))
         {
             return;
         }
@@ -91,30 +83,19 @@ public partial class TavikMailRuntime
 
     private async Task RestartMailLoopAsync(string clientId, string deviceId, bool ignoreDeviceCheck)
     {
-        var start = ++_mailStarts;
+        var start = _mailCheck.Restart();
         // A restart right after CheckMails may come before the store has loaded.
         await _store.LoadAsync(Lifetime);
-        if (start != _mailStarts)
+        if (!_mailCheck.IsLatest(start))
         {
             return;
         }
         await MailLoopAsync(clientId, firstCheck: false, deviceId, ignoreDeviceCheck);
     }
 
-    private Poller MailPoll => _cancellationTokenSource ??= new Poller(Lifetime);
-
     // A start replaces the running loop; DisableMailCheck ends it after its current wait.
-    private Task MailLoopAsync(string clientId, bool firstCheck, string deviceId, bool ignoreDeviceCheck)
-    {
-        var interval = TimeSpan.FromSeconds(checkDuration);
-        var first = firstCheck;
-        return MailPoll.StartAsync(_ =>
-        {
-            var isFirst = first;
-            first = false;
-            return CheckNewMails(clientId, isFirst, deviceId, ignoreDeviceCheck);
-        }, () => interval, goOn: () => _isEnabled);
-    }
+    private Task MailLoopAsync(string clientId, bool firstCheck, string deviceId, bool ignoreDeviceCheck) =>
+        _mailCheck.StartLoopAsync(isFirst => CheckNewMails(clientId, isFirst, deviceId, ignoreDeviceCheck), firstCheck, TimeSpan.FromSeconds(checkDuration));
 
     /// <summary>Makes a change of <paramref name="book"/> that saves the store; a store that cannot be written fails this step of the check only.</summary>
     /// <remarks>
@@ -148,7 +129,7 @@ public partial class TavikMailRuntime
         {
             RecievedId = book.LastReceivedId,
             ClientId = clientId,
-            Channel = _currentChannel,
+            Channel = _mailCheck.Channel,
             Version = Application.Version,
             First = ignoreDeviceCheck ? 0 : isFirstCheck ? 1 : 2,
             DeviceId = deviceId,
@@ -159,7 +140,7 @@ public partial class TavikMailRuntime
         {
             return;
         }
-        var update = clientId == _currentClientId ? _mailUpdate : null;
+        var update = _mailCheck.UpdateFor(clientId);
         switch (reply.Kind)
         {
             case ReplyKind.NoReply:

@@ -1,6 +1,5 @@
 using Engine.Logging;
 using Engine.Tasks;
-using Engine.Time;
 using Newtonsoft.Json;
 using TavikMail.Runtime.Data;
 
@@ -13,29 +12,24 @@ public partial class TavikMailRuntime
     /// <summary>The pause between two passes of the works poll.</summary>
     public TimeSpan OperaLoopInterval = TimeSpan.FromHours(1);
 
-    private IOperaNotify? _operaNotify;
-    private TavikOperaData? _selfOperaInfo;
-    // The works poll; it owns the cancellation source that every StartOperaLoop replaces.
-    private Poller? _curOperaTokenSource;
+    /// <summary>The own works record and the works poll.</summary>
+    private readonly WorksState _worksState;
 
     /// <summary>The player's works record (the live object); null before a successful <see cref="InitOperaSystem"/>.</summary>
-    public TavikOperaData? GetSelfFilmInfo() => _selfOperaInfo;
+    public TavikOperaData? GetSelfFilmInfo() => _worksState.Record;
 
     /// <summary>Takes up the works record of <paramref name="serverId"/>, from the store or the server, and starts the works poll.</summary>
     /// <remarks>The outcome arrives through <see cref="IOperaNotify.OnInitOperaDone"/>.</remarks>
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task InitOperaSystem(string serverId, long lastRewardTime, IOperaNotify notify)
     {
-        _operaNotify = notify;
+        _worksState.Notify = notify;
         await LoadStoreAsync();
-        if (_store.Data!.OperaData.TryGetValue(serverId, out var stored))
+        if (_worksState.TakeStored(serverId, lastRewardTime))
         {
-            _selfOperaInfo = stored;
-            stored.RefreshLastTime(lastRewardTime);
-            _store.Save();
             await RefreshSelfFilmInfo();
             StartOperaLoop(false);
-            _operaNotify?.OnInitOperaDone(true);
+            _worksState.Notify?.OnInitOperaDone(true);
             return;
         }
         var reply = await QuerySelfFilmInfo();
@@ -45,18 +39,12 @@ public partial class TavikMailRuntime
             {
                 Log.Error("QuerySelfFilmInfo failed!");
             }
-            _operaNotify?.OnInitOperaDone(false);
-            _selfOperaInfo = null;
+            _worksState.Notify?.OnInitOperaDone(false);
+            _worksState.DropRecord();
             return;
         }
-        // A held record is reused only when it is the one stored for this server id (not so here: none is stored).
-        var record = new TavikOperaData();
-        record.RefreshLastTime(lastRewardTime);
-        _store.Data!.OperaData[serverId] = record;
-        _selfOperaInfo = record;
-        record.UpdateFilmInfo(reply);
-        _store.Save();
-        _operaNotify?.OnInitOperaDone(true);
+        _worksState.TakeNew(serverId, lastRewardTime, reply);
+        _worksState.Notify?.OnInitOperaDone(true);
         StartOperaLoop(false);
     }
 
@@ -65,7 +53,7 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<CommonOperaResponse?> UploadFilm(string filmId, string personName, string personAvatar, string summary, string history, string review)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new CommonOperaResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
@@ -82,7 +70,7 @@ public partial class TavikMailRuntime
     /// <exception cref="IOException">The local store could not be written (or <see cref="UnauthorizedAccessException"/>); the file keeps its previous content.</exception>
     public async Task<CommonOperaResponse?> TakeOffFilm(string operaId)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new CommonOperaResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
@@ -95,7 +83,7 @@ public partial class TavikMailRuntime
     /// <returns>The reply with its reward; 61, 62 without sending; 10 "返回数据验签失败" for an empty or wrongly signed reply.</returns>
     public async Task<JudgeOperaResponse> JudgeFilm(string otherServerId, string filmId, int judgeType)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new JudgeOperaResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
@@ -132,7 +120,7 @@ public partial class TavikMailRuntime
     /// <summary>Asks for up to <paramref name="count"/> random works (at least one).</summary>
     public async Task<QueryRandomOperaResponse?> QueryRandomFilm(int count)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new QueryRandomOperaResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
@@ -148,7 +136,7 @@ public partial class TavikMailRuntime
 
     internal async Task<QueryOperaInfoResponse?> QuerySelfFilmInfo()
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new QueryOperaInfoResponse { Code = UserServerIdEmpty };
         }
@@ -157,42 +145,17 @@ public partial class TavikMailRuntime
         return Works(await FriendPostAsync<QueryOperaInfoResponse>("/queryopera", request), () => new QueryOperaInfoResponse { Code = UnknownError });
     }
 
-    internal async Task RefreshSelfFilmInfo()
-    {
-        var reply = await QuerySelfFilmInfo();
-        if (reply is { Code: Success } && _selfOperaInfo is { } record)
-        {
-            record.UpdateFilmInfo(reply);
-            _store.Save();
-        }
-    }
+    internal async Task RefreshSelfFilmInfo() => _worksState.Refresh(await QuerySelfFilmInfo());
 
     /// <summary>Replaces the works poll. Forced, the first pass runs at once; otherwise a mark in the current local hour delays it to one hour after the mark.</summary>
     internal void StartOperaLoop(bool force)
     {
-        if (_selfOperaInfo is not { } record)
+        if (_worksState.Record is not { } record)
         {
-            StopOperaLoop();
+            _worksState.Poll.Stop();
             return;
         }
-        OperaPoll.StartAsync(LoopOperaSystem, () => OperaLoopInterval, force ? null : AlignedStart(record)).Forget();
-    }
-
-    private Poller OperaPoll => _curOperaTokenSource ??= new Poller(Lifetime);
-
-    private void StopOperaLoop() => _curOperaTokenSource?.Stop();
-
-    /// <summary>The wait before the first unforced pass: up to one hour after a mark in the current local hour, none otherwise.</summary>
-    private static TimeSpan? AlignedStart(TavikOperaData record)
-    {
-        var mark = MailInfo.ConvertTotalSecondsToDateTime(record.Last);
-        var now = TimeZoneInfo.ConvertTime(GameTime.LocalNow, MailClock.LocalZone).DateTime;
-        if (mark.DayOfYear != now.DayOfYear || mark.Hour != now.Hour)
-        {
-            return null;
-        }
-        var wait = mark.AddHours(1) - now;
-        return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
+        _worksState.Poll.StartAsync(LoopOperaSystem, () => OperaLoopInterval, force ? null : WorksState.AlignedStart(record)).Forget();
     }
 
     /// <summary>One pass of the works poll: ask for new judgements and store what they bring.</summary>
@@ -208,28 +171,16 @@ public partial class TavikMailRuntime
             Log.Warning("LoopOperaSystem: the works reply is not JSON: " + exception.Message);
             reply = null;
         }
-        if (reply is { Code: Success, Actions.Count: > 0 } && _selfOperaInfo is { } record && !token.IsCancellationRequested)
-        {
-            record.Actions.AddRange(reply.Actions);
-            record.Last = reply.Last;
-            try
-            {
-                _store.Save();
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("LoopOperaSystem: the store could not be saved: " + exception.Message);
-            }
-        }
+        _worksState.StorePass(reply, token);
     }
 
     internal async Task<QueryInteractOperaResponse?> QueryOperaInteract(CancellationToken token)
     {
-        if (_selfUserInfo is not { } self)
+        if (_friendState.Self is not { } self)
         {
             return new QueryInteractOperaResponse { Code = UserServerIdEmpty, ErrorMsg = "服务器ID为空" };
         }
-        var request = new QueryOperaInteractRequest { UserId = self.ServerId, ClientId = self.ClientId, Last = _selfOperaInfo?.Last ?? 0 };
+        var request = new QueryOperaInteractRequest { UserId = self.ServerId, ClientId = self.ClientId, Last = _worksState.Record?.Last ?? 0 };
         request.Sign = GenerateSign(FriendSignTexts.OperaInteract(request, OperaKey()));
         var classified = await FriendPostAsync<QueryInteractOperaResponse>("/queryinteractopera", request, dropWhen: token);
         if (classified.Kind == ReplyKind.Dropped)
@@ -239,7 +190,7 @@ public partial class TavikMailRuntime
         var reply = Works(classified, () => new QueryInteractOperaResponse { Code = UnknownError });
         if (reply is { Code: Success, Actions.Count: > 0 })
         {
-            _operaNotify?.OnOperaActionReceived(reply.Actions, _selfOperaInfo?.LastReward ?? 0, reply.Last);
+            _worksState.Notify?.OnOperaActionReceived(reply.Actions, _worksState.Record?.LastReward ?? 0, reply.Last);
         }
         return reply;
     }

@@ -49,6 +49,10 @@ public partial class TavikMailRuntime : SceneSingleton<TavikMailRuntime>
     public TavikMailRuntime()
     {
         _mailBooks = new MailBooks(_store);
+        // The polls take the lifetime now: every later read gives the same token, cancelled when the object is destroyed.
+        _friendState = new FriendState(_store, Lifetime);
+        _worksState = new WorksState(_store, Lifetime);
+        _mailCheck = new MailCheck(Lifetime);
     }
 
     /// <summary>Cancelled when the object is destroyed: ends the mail loop and drops requests in flight.</summary>
