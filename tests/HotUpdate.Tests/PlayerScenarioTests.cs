@@ -14,7 +14,7 @@ public sealed class PlayerScenarioTests(BuildOutputServices services) : IClassFi
         var data = Path.Combine(Path.GetTempPath(), "player-update-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = PlayerProcess.Run(["--frames", "240", "--yes", "--services", services.Host.BaseUrl, "--data-dir", data], Limit);
+            var first = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--services", services.Host.BaseUrl, "--data-dir", data], Limit);
 
             Assert.True(first.ExitCode == 0, first.ToString());
             Assert.Contains("Start-up finished", first.Output);
@@ -25,7 +25,7 @@ public sealed class PlayerScenarioTests(BuildOutputServices services) : IClassFi
             var cached = JObject.Parse(File.ReadAllText(Path.Combine(data, "Dll", "VersionInfo.json")));
             Assert.Equal(md5, (string)cached["dllHashs"]!["assembly-Script"]!["md5"]!);
 
-            var second = PlayerProcess.Run(["--frames", "120", "--services", services.Host.BaseUrl, "--data-dir", data], Limit);
+            var second = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--services", services.Host.BaseUrl, "--data-dir", data], Limit);
 
             Assert.True(second.ExitCode == 0, second.ToString());
             Assert.Contains("Start-up finished", second.Output);
@@ -54,14 +54,17 @@ public sealed class PlayerFaultScenarioTests
         var saved = Path.Combine(scratch.Root, "saved.bytes");
         File.Move(file, saved);
 
-        var failed = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        // The run ends at the first failed download, not after the retries a run without a user makes.
+        var script = Path.Combine(scratch.Root, "download-failed.steps");
+        File.WriteAllLines(script, [$"wait-log \"Download failed: {Path.GetFileName(file)}\" 60", "quit"]);
+        var failed = PlayerProcess.Run(["--script", script, "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
 
         Assert.Contains("Download failed: " + Path.GetFileName(file), failed.Output);
         Assert.DoesNotContain("Start-up finished", failed.Output);
         Assert.False(File.Exists(Path.Combine(scratch.Data, "Dll", Path.GetFileName(file))));
 
         File.Move(saved, file);
-        var fixedRun = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        var fixedRun = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
 
         Assert.True(fixedRun.ExitCode == 0, fixedRun.ToString());
         Assert.Contains("Start-up finished", fixedRun.Output);
@@ -94,14 +97,14 @@ public sealed class PlayerFaultScenarioTests
     public async Task Player_CachedAssemblyCorrupted_StartsOnShippedThenFetchesAgain()
     {
         await using var scratch = await ScratchServices.StartAsync();
-        var first = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        var first = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
         Assert.True(first.ExitCode == 0, first.ToString());
         var cached = Directory.GetFiles(Path.Combine(scratch.Data, "Dll"), "Assembly-Script.*.bytes").Single();
         var bytes = File.ReadAllBytes(cached);
         bytes[100] ^= 0xFF;
         File.WriteAllBytes(cached, bytes);
 
-        var fallback = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        var fallback = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
 
         Assert.True(fallback.ExitCode == 0, fallback.ToString());
         Assert.Contains("检测更新异常：", fallback.Output);
@@ -109,7 +112,7 @@ public sealed class PlayerFaultScenarioTests
         Assert.Contains("错误，删除直接用streaming内的", fallback.Output);
         Assert.Contains("Start-up finished", fallback.Output);
 
-        var again = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        var again = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
 
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.Contains("Downloading Assembly-Script.", again.Output);
@@ -131,7 +134,7 @@ public sealed class PlayerFaultScenarioTests
             File.Delete(file);
         }
 
-        var run = PlayerProcess.Run(["--frames", "240", "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
+        var run = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--services", scratch.Host.BaseUrl, "--data-dir", scratch.Data], Limit);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Downloading Assembly-Script.", run.Output);

@@ -14,9 +14,19 @@ public sealed class BoardWindowTests
         using var root = new TempFolder("board-shot");
         install.EditPackageFile("Scenes/Launch.scene.json", text =>
             text.Replace("\"m_HostUrl\": \"{LocalServices}/boardRequest\"", "\"m_HostUrl\": \"{LocalServices}/boardRequest\", \"m_OpenOnStart\": true", StringComparison.Ordinal));
-        var shot = root.Combine("board.png");
+        var script = root.Combine("board.steps");
+        // The page is fetched after the dialog opens: the shot waits for the page's panel, then for the dialog's own animation.
+        File.WriteAllLines(script,
+        [
+            "wait-log \"Start-up finished\" 60",
+            "wait-for \"WebViewPanel\" 60",
+            "wait 30",
+            "screenshot board",
+            "quit",
+        ]);
+        var shot = root.Combine("shots/board.png");
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "150", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit,
+        var result = PlayerProcess.Run(["--yes", "--script", script, "--shots", root.Combine("shots"), "--data-dir", root.Combine("data")], Limit,
             new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -10,9 +10,9 @@ public sealed class MinimapScreenshotTests
     public void Player_VirtualScreen_ShowsTheLevelMinimapInTheLowerRightCorner()
     {
         using var root = new TempFolder("player-minimap");
-        var shot = root.Combine("frame.png");
+        var shot = root.Combine("shots/menu.png");
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "90", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
+        var result = PlayerProcess.Run(["--yes", "--script", PlayerProcess.Script("menu-shot.steps"), "--shots", root.Combine("shots"), "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("相机适配 =========== ispad: False", result.Output);

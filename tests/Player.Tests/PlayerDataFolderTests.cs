@@ -99,8 +99,8 @@ public sealed class PlayerDataFolderTests
     {
         using var data = new TempFolder();
 
-        var first = PlayerProcess.Run(["--frames", "60", "--yes", "--data-dir", data.Path], Limit);
-        var second = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit);
+        var first = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--data-dir", data.Path], Limit);
+        var second = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--data-dir", data.Path], Limit);
 
         Assert.True(first.ExitCode == 0 && second.ExitCode == 0, first + "\n" + second);
         var previous = File.ReadAllText(data.Combine("Logs/player.prev.log"));
@@ -117,12 +117,12 @@ public sealed class PlayerDataFolderTests
         using var data = new TempFolder();
         var record = data.Combine("player.jitprofile");
 
-        var first = PlayerProcess.Run(["--frames", "60", "--yes", "--data-dir", data.Path], Limit);
+        var first = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--data-dir", data.Path], Limit);
         Assert.True(first.ExitCode == 0 && File.Exists(record), first.ToString());
         var garbage = new byte[4096];
         new Random(7).NextBytes(garbage);
         File.WriteAllBytes(record, garbage);
-        var second = PlayerProcess.Run(["--frames", "60", "--data-dir", data.Path], Limit);
+        var second = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--data-dir", data.Path], Limit);
 
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains("Start-up finished", second.Output);

@@ -46,7 +46,7 @@ public sealed class PlayerEdgeTests
                 break;
         }
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--yes", "--script", PlayerProcess.UntilStarted, "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Equal([expected], result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -54,6 +54,12 @@ internal sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>A script of tests/Player.Tests/Scripts, read from the repository, so every test project that starts the player finds it.</summary>
+    public static string Script(string name) => Path.Combine(Repository.Root, "tests", "Player.Tests", "Scripts", name);
+
+    /// <summary>The script that runs until start-up has reached the hand-over ("Start-up finished"), then quits.</summary>
+    public static string UntilStarted => Script("until-started.steps");
+
     /// <summary>Starts the player; without a virtual screen the display variables are removed so it runs headless by itself.</summary>
     public static PlayerProcess Start(IEnumerable<string> arguments, PlayerRunSettings? settings = null)
     {

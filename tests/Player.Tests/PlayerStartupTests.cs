@@ -22,7 +22,11 @@ public sealed class PlayerStartupTests
             install.EditPackageFile("Scenes/Launch.scene.json", text => Regex.Replace(text, @"\{\s*""type"": ""Tavik\.Framework\.Runtime\.TavikFramework, [^{}]*\{[^{}]*\}\s*\},", ""));
         }
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { PlayerDll = install.PlayerDll });
+        // Start-up stops and the player runs on: the run ends once the line is there.
+        var script = Path.Combine(install.Root, "stopped.steps");
+        File.WriteAllLines(script, [$"wait-log \"{expectedLog}\" 60", "quit"]);
+
+        var result = PlayerProcess.Run(["--yes", "--script", script, "--data-dir", data.Path], Limit, new PlayerRunSettings { PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 1, result.ToString());
         Assert.Contains(expectedLog, result.Output);

@@ -12,7 +12,9 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder("player-e2e");
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit);
+        // The run ends by its frame count, the subject here: far more frames than start-up takes on a busy machine
+        // (about a second there, a few tenths of one on a quiet one).
+        var result = PlayerProcess.Run(["--yes", "--frames", "600", "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("headless", result.Output);
@@ -54,7 +56,7 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder();
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--services", value, "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--yes", "--script", PlayerProcess.UntilStarted, "--services", value, "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains(expected, result.Output);
@@ -67,7 +69,7 @@ public sealed partial class PlayerTests
     {
         using var data = new TempFolder();
 
-        var result = PlayerProcess.Run(["--frames", "60", "--yes", "--data-dir", data.Path], Limit);
+        var result = PlayerProcess.Run(["--script", PlayerProcess.UntilStarted, "--yes", "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Dialogs are confirmed without a user (--yes)", result.Output);
@@ -80,8 +82,8 @@ public sealed partial class PlayerTests
         using var second = new TempFolder();
 
         var runs = await Task.WhenAll(
-            Task.Run(() => PlayerProcess.Run(["--yes", "--frames", "90", "--data-dir", first.Path], Limit)),
-            Task.Run(() => PlayerProcess.Run(["--yes", "--frames", "90", "--data-dir", second.Path], Limit)));
+            Task.Run(() => PlayerProcess.Run(["--yes", "--script", PlayerProcess.UntilStarted, "--data-dir", first.Path], Limit)),
+            Task.Run(() => PlayerProcess.Run(["--yes", "--script", PlayerProcess.UntilStarted, "--data-dir", second.Path], Limit)));
 
         var ports = runs.Select(r =>
         {
@@ -97,9 +99,9 @@ public sealed partial class PlayerTests
     public void Player_VirtualScreen_DrawsBackgroundAndOverlay()
     {
         using var root = new TempFolder("player-shot");
-        var shot = root.Combine("frame.png");
+        var shot = root.Combine("shots/menu.png");
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "45", "--screenshot", shot, "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
+        var result = PlayerProcess.Run(["--yes", "--script", PlayerProcess.Script("menu-shot.steps"), "--shots", root.Combine("shots"), "--data-dir", root.Combine("data")], Limit, new PlayerRunSettings { VirtualScreen = true });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), result.ToString());
@@ -141,7 +143,7 @@ public sealed partial class PlayerTests
         var font = Path.Combine(install.PackageData, "Fonts", "wqy-microhei.ttf");
         File.Delete(font);
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "60", "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
+        var result = PlayerProcess.Run(["--yes", "--script", PlayerProcess.UntilStarted, "--data-dir", data.Path], Limit, new PlayerRunSettings { VirtualScreen = true, PlayerDll = install.PlayerDll });
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("window", result.Output);

@@ -14,7 +14,9 @@ public sealed class PlayerWithoutUserTests
     {
         using var data = new TempFolder("player-nouser");
 
-        var result = PlayerProcess.Run(["--frames", "120", "--data-dir", data.Path], Limit);
+        // The run ends by its frame count: under a script the player leaves out the prompt tested here, and a signal
+        // would end the run as stopped, not unfinished. The dialog opens within half a second on a busy machine.
+        var result = PlayerProcess.Run(["--frames", "300", "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 1, result.ToString());
         var note = Assert.Single(result.Error.Split('\n'), l => l.Contains("pass --yes to confirm", StringComparison.Ordinal));
@@ -29,7 +31,9 @@ public sealed class PlayerWithoutUserTests
     {
         using var data = new TempFolder("player-terminal");
         // script(1) gives the player a terminal as its standard input; what the test writes is typed into it.
-        var command = $"exec dotnet '{PlayerProcess.PlayerDll}' --frames 300 --data-dir '{data.Path}'";
+        // The run ends by its frame count, as above; the dialog, the answer and the download take about a second on a
+        // busy machine.
+        var command = $"exec dotnet '{PlayerProcess.PlayerDll}' --frames 600 --data-dir '{data.Path}'";
         var start = new ProcessStartInfo("script", ["-qec", command, "/dev/null"])
         {
             RedirectStandardInput = true,
@@ -94,9 +98,14 @@ public sealed class PlayerWithoutUserTests
     public void Player_AssembliesFolderIsAFile_StopsStartUpWithOneLineAndNoStack()
     {
         using var data = new TempFolder("player-dllfile");
+        using var scripts = new TempFolder("player-script");
         File.WriteAllText(data.Combine("Dll"), "");
 
-        var result = PlayerProcess.Run(["--yes", "--frames", "120", "--data-dir", data.Path], Limit);
+        // Start-up stops and the player runs on: the run ends once the line is there.
+        var script = scripts.Combine("stopped.steps");
+        File.WriteAllLines(script, ["wait-log \"Start-up stopped: \" 60", "quit"]);
+
+        var result = PlayerProcess.Run(["--yes", "--script", script, "--data-dir", data.Path], Limit);
 
         Assert.True(result.ExitCode == 1, result.ToString());
         var lines = result.Output.Split('\n');

@@ -21,7 +21,7 @@ public sealed partial class ServicesCommandTests
         await services.WaitForOutputAsync("Content: ", Limit);
         var address = ListeningLine().Match(services.Output).Groups[1].Value;
 
-        var player = PlayerProcess.Run(["--yes", "--frames", "60", "--services", address, "--data-dir", data.Path], Limit);
+        var player = PlayerProcess.Run(["--yes", "--script", PlayerProcess.UntilStarted, "--services", address, "--data-dir", data.Path], Limit);
         services.Signal(15);
         var result = services.WaitForExit(Limit);
 
