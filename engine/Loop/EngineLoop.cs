@@ -71,8 +71,8 @@ public sealed class EngineLoop
         {
             throw new InvalidOperationException("Step was called from inside a frame.");
         }
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(_runtime.MainThread);
+        // The main-thread context stays the thread's context after the frame too (see EngineRuntime.Current).
+        _runtime.KeepMainThreadContext();
         try
         {
             Stage = FrameStage.Time;
@@ -122,7 +122,6 @@ public sealed class EngineLoop
         finally
         {
             Stage = FrameStage.Idle;
-            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 

@@ -51,7 +51,16 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The running engine, or null.</summary>
-    public static EngineRuntime? Current => s_current;
+    /// <remarks>Read on the main thread, it also makes the main-thread context that thread's context again, see <see cref="KeepMainThreadContext"/>.</remarks>
+    public static EngineRuntime? Current
+    {
+        get
+        {
+            var runtime = s_current;
+            runtime?.KeepMainThreadContext();
+            return runtime;
+        }
+    }
 
     public EngineOptions Options { get; }
 
@@ -126,7 +135,21 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The running engine.</summary>
     /// <exception cref="InvalidOperationException">No engine is running.</exception>
     public static EngineRuntime Require() =>
-        s_current ?? throw new InvalidOperationException("No engine runtime is running; start one with EngineRuntime.Start first.");
+        Current ?? throw new InvalidOperationException("No engine runtime is running; start one with EngineRuntime.Start first.");
+
+    /// <summary>On the main thread, makes <see cref="MainThread"/> the thread's synchronization context again.</summary>
+    /// <remarks>
+    /// A host may put a context of its own on the main thread between frames (a test runner wraps the thread's context
+    /// around each test). Code started there would capture it, and its continuations would queue behind a context that
+    /// no frame drains; engine calls and frames take the main-thread context back first.
+    /// </remarks>
+    internal void KeepMainThreadContext()
+    {
+        if (MainThread.IsMainThread && !ReferenceEquals(SynchronizationContext.Current, MainThread))
+        {
+            SynchronizationContext.SetSynchronizationContext(MainThread);
+        }
+    }
 
     public void Dispose()
     {
