@@ -226,10 +226,11 @@ public sealed class WebRequest : IDisposable
         var context = EngineRuntime.Current?.MainThread;
         // Time-outs run on the engine's clock, so tests step them; the player's is the system clock.
         var clock = EngineRuntime.Current?.Options.WallClock ?? TimeProvider.System;
-        using var deadline = new CancellationTokenSource(IsLimited(Timeout) ? Timeout : System.Threading.Timeout.InfiniteTimeSpan, clock);
+        // A timer only for a limit that is set.
+        using var deadline = IsLimited(Timeout) ? new CancellationTokenSource(Timeout, clock) : null;
         // Its own timer beside the whole-exchange one, so restarting the idle clock never touches that.
-        using var idleTimer = new CancellationTokenSource(IsLimited(IdleTimeout) ? IdleTimeout : System.Threading.Timeout.InfiniteTimeSpan, clock);
-        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline.Token, idleTimer.Token);
+        using var idleTimer = IsLimited(IdleTimeout) ? new CancellationTokenSource(IdleTimeout, clock) : null;
+        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline?.Token ?? default, idleTimer?.Token ?? default);
         _idleTimer = idleTimer;
         using var body = createBody();
         try
@@ -287,7 +288,11 @@ public sealed class WebRequest : IDisposable
         using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         RestartIdle();
         ResponseCode = (int)response.StatusCode;
-        foreach (var header in response.Headers.Concat(response.Content.Headers))
+        foreach (var header in response.Headers)
+        {
+            _responseHeaders[header.Key] = string.Join(", ", header.Value);
+        }
+        foreach (var header in response.Content.Headers)
         {
             _responseHeaders[header.Key] = string.Join(", ", header.Value);
         }
