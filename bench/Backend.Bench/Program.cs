@@ -11,7 +11,7 @@ using TavikMail.Runtime.Data;
 
 // 1. A signed round trip through the backend client (record, JSON, signing, transport, classification, signature
 //    check) against a plain HttpClient POST of the same body to the same service server on loopback; the loop is
-//    stepped back to back while a request is out. Rounds of the two alternate. Prints the time ratio (client / plain)
+//    stepped back to back while a request is out, yielding the CPU between steps. Rounds of the two alternate. Prints the time ratio (client / plain)
 //    and allocations per request, with the spread of the rounds' ratios.
 // 2. Rewriting a local store that holds 1,000 mails.
 // 3. A friend poll pass storing 50 new actions into a record of 1,000, 10,000 and 50,000 (append, the background
@@ -21,9 +21,9 @@ using TavikMail.Runtime.Data;
 //    the settings store by hand (our own code: no target). Prints the time ratio and allocations per call.
 // 5. The object-storage transfers alone (PUT then GET of 1 MiB through pre-signed addresses) against a plain
 //    HttpClient PUT and GET of the same bytes to the same addresses, the loop stepped back to back.
-const int Requests = 2000;
+const int Requests = 1000;
 const int Rounds = 5;
-const int RequestRounds = 9;
+const int RequestRounds = 15;
 const int PassRounds = 11;
 
 var keys = new[] { "banReply", "engineBan", "channelReply", "ipLocationReply", "testLoginRequest", "testLoginReply", "userDataUpload", "userDataReply", "mailRequest", "mailReply", "smsRequest", "smsCheck", "saveLoadRequest", "saveLoadReply" }
@@ -70,6 +70,12 @@ var (signed, plain, spread) = MeasureRounds(() =>
         while (!task.IsCompleted)
         {
             runtime.Loop.Step(TimeSpan.FromMilliseconds(16));
+            // The player sleeps between frames; a harness that spins would take the core its own answer needs on a
+            // loaded machine, which the plain side (blocked while the pool runs it) never does.
+            if (!task.IsCompleted)
+            {
+                Thread.Yield();
+            }
         }
         if (task.GetAwaiter().GetResult().ErrorCode != 0)
         {
