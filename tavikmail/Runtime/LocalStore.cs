@@ -28,13 +28,15 @@ internal sealed class LocalStore
     private TavikData? _savedData;
     private Task? _loading;
 
-    // Orders the replacements of the file between the main thread and the writer; held for a rename, never a write.
-    private readonly Lock _replaceGate = new();
-    private long _onDisk;
-    private bool _setAsideUnreadable;
+    // Orders the replacements of a store file between the main thread and the writers, of this client and of one made
+    // after it in the same run: the generation of the state each file holds. Held for a rename, never a write.
+    private static readonly Lock s_replaceGate = new();
+    private static readonly Dictionary<string, long> s_onDisk = new(StringComparer.Ordinal);
 
-    // The main thread's count of the states handed to a save, newest last.
-    private long _generation;
+    // The count of the states handed to a save, newest last.
+    private static long s_generation;
+
+    private bool _setAsideUnreadable;
 
     // The background writes: the newest waiting one, the one being written, the newest that failed, and the task
     // that completes when the writer has nothing left.
@@ -51,7 +53,7 @@ internal sealed class LocalStore
     public bool Inited { get; set; }
 
     /// <summary>The local store's file, asked anew on every use.</summary>
-    private static string MailDataPath => RuntimeUtilities.Path.GetProtectPath + "/mail.bytes";
+    private static string MailDataPath => Path.GetFullPath(RuntimeUtilities.Path.GetProtectPath + "/mail.bytes");
 
     /// <summary>Loads the store once; callers that arrive while it loads share the same load.</summary>
     /// <param name="cancellationToken">Ends the file read (the client's lifetime).</param>
@@ -131,7 +133,7 @@ internal sealed class LocalStore
         }
         try
         {
-            Write(_savedData, ++_generation, MailDataPath);
+            Write(_savedData, Interlocked.Increment(ref s_generation), MailDataPath);
         }
         catch (NrbfException exception)
         {
@@ -152,7 +154,7 @@ internal sealed class LocalStore
         {
             return;
         }
-        var write = new PendingWrite(StoreSnapshot.Of(_savedData), ++_generation, MailDataPath, [failureText]);
+        var write = new PendingWrite(StoreSnapshot.Of(_savedData), Interlocked.Increment(ref s_generation), MailDataPath, [failureText]);
         lock (_queueGate)
         {
             if (_queued is { } waiting)
@@ -190,17 +192,17 @@ internal sealed class LocalStore
             pending = new[] { _queued, _writing, _failed }.Where(w => w is not null).MaxBy(w => w!.Generation);
             _queued = null;
         }
-        if (pending is not null && !IsOnDisk(pending.Generation))
+        if (pending is not null && !IsOnDisk(pending.Generation, pending.Path))
         {
             TryWrite(pending);
         }
     }
 
-    private bool IsOnDisk(long generation)
+    private static bool IsOnDisk(long generation, string path)
     {
-        lock (_replaceGate)
+        lock (s_replaceGate)
         {
-            return generation <= _onDisk;
+            return generation <= s_onDisk.GetValueOrDefault(path);
         }
     }
 
@@ -275,7 +277,7 @@ internal sealed class LocalStore
     // Serialises and writes outside the gate; only the check and the rename are ordered.
     private void Write(TavikData graph, long generation, string path)
     {
-        if (IsOnDisk(generation))
+        if (IsOnDisk(generation, path))
         {
             // Finished meanwhile by a newer save (the client's end): the folder may be gone too.
             return;
@@ -284,9 +286,9 @@ internal sealed class LocalStore
         using var writer = AtomicFile.Begin(path);
         writer.Stream.Write(bytes);
         writer.FlushToDisk();
-        lock (_replaceGate)
+        lock (s_replaceGate)
         {
-            if (generation <= _onDisk)
+            if (generation <= s_onDisk.GetValueOrDefault(path))
             {
                 // A newer state is on disk already; disposing the writer removes this one.
                 return;
@@ -297,7 +299,7 @@ internal sealed class LocalStore
                 _setAsideUnreadable = false;
             }
             writer.Commit();
-            _onDisk = generation;
+            s_onDisk[path] = generation;
         }
         lock (_queueGate)
         {

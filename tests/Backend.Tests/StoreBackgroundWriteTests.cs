@@ -53,8 +53,10 @@ public sealed class StoreBackgroundWriteTests : IClassFixture<LocalServicesFixtu
         Assert.Empty(Directory.GetFiles(Engine.DataFolder, "*.tmp"));
     }
 
-    [Fact]
-    public void Save_MadeWhileAnOlderBackgroundWriteRuns_IsNotReplacedByIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Save_MadeWhileAnOlderBackgroundWriteRuns_IsNotReplacedByIt(bool byAStoreMadeLater)
     {
         var store = LoadedStore(out var book);
         using var held = new HeldWrite(StorePath);
@@ -62,8 +64,16 @@ public sealed class StoreBackgroundWriteTests : IClassFixture<LocalServicesFixtu
         store.SaveInBackground("T: ");
         Engine.StepUntilCrossThread(() => held.Holding);
 
+        // A client made after a destroyed one in the same run has a store of its own over the same file.
+        var saving = store;
+        if (byAStoreMadeLater)
+        {
+            saving = new LocalStore();
+            Engine.Await(saving.LoadAsync(CancellationToken.None));
+            saving.Data!.SavedMailData["c"] = book;
+        }
         book.LastReceivedId = 2;
-        store.Save();
+        saving.Save();
         held.Release();
         Engine.Await(store.FlushAsync());
 
