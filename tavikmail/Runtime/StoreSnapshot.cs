@@ -10,8 +10,8 @@ namespace TavikMail.Runtime;
 /// (mails, actions, works, names) are shared. The main thread grows and rearranges the holders and collections, which
 /// a concurrent reader could see half-changed; the entries are records the client writes once and only replaces, and
 /// the writer reads nothing of them but whole fields. So a snapshot is one allocation per collection and a copy of its
-/// references, about 0.1 ms for 50,000 actions, where a deep copy would allocate an object per entry and cost as much
-/// as a tenth of the serialisation it lets go off the main thread.
+/// references, under 0.3 ms for 50,000 actions, where a deep copy would allocate an object per entry and cost
+/// milliseconds of the main thread's time at that size.
 /// </para>
 /// <para>
 /// The copies keep what the stored bytes show of a collection besides its entries (a list's capacity and version, a
