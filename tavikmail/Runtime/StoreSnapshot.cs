@@ -10,8 +10,8 @@ namespace TavikMail.Runtime;
 /// (mails, actions, works, names) are shared. The main thread grows and rearranges the holders and collections, which
 /// a concurrent reader could see half-changed; the entries are records the client writes once and only replaces, and
 /// the writer reads nothing of them but whole fields. So a snapshot is one allocation per collection and a copy of its
-/// references, under 0.3 ms for 50,000 actions, where a deep copy would allocate an object per entry and cost
-/// milliseconds of the main thread's time at that size.
+/// references (0.12 ms for a list of 50,000 actions), where a deep copy allocates an object per entry: four times the
+/// main thread's time at that size, and 2.8 MB more that lives, and is promoted, until the write ends.
 /// </para>
 /// <para>
 /// The copies keep what the stored bytes show of a collection besides its entries (a list's capacity and version, a
