@@ -37,7 +37,8 @@ internal sealed class MemoryResponseBody : ResponseBody
         return ValueTask.CompletedTask;
     }
 
-    internal override byte[]? Complete() => _buffer!.ToArray();
+    // A body that filled the announced capacity exactly is handed over as it is, without a copy.
+    internal override byte[]? Complete() => _buffer!.Length == _buffer.Capacity ? _buffer.GetBuffer() : _buffer.ToArray();
 
     public override void Dispose() => _buffer?.Dispose();
 }

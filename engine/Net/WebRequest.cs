@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -28,6 +29,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The whole-exchange time-out a request starts with while no engine runs; see <see cref="EngineOptions.DefaultRequestTimeout"/>.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
 
+    // The most one read takes; a body announced shorter gets a buffer of its own size.
     private const int ChunkSize = 81920;
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -224,10 +226,11 @@ public sealed class WebRequest : IDisposable
         var context = EngineRuntime.Current?.MainThread;
         // Time-outs run on the engine's clock, so tests step them; the player's is the system clock.
         var clock = EngineRuntime.Current?.Options.WallClock ?? TimeProvider.System;
-        using var deadline = new CancellationTokenSource(IsLimited(Timeout) ? Timeout : System.Threading.Timeout.InfiniteTimeSpan, clock);
+        // A timer only for a limit that is set.
+        using var deadline = IsLimited(Timeout) ? new CancellationTokenSource(Timeout, clock) : null;
         // Its own timer beside the whole-exchange one, so restarting the idle clock never touches that.
-        using var idleTimer = new CancellationTokenSource(IsLimited(IdleTimeout) ? IdleTimeout : System.Threading.Timeout.InfiniteTimeSpan, clock);
-        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline.Token, idleTimer.Token);
+        using var idleTimer = IsLimited(IdleTimeout) ? new CancellationTokenSource(IdleTimeout, clock) : null;
+        using var exchange = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline?.Token ?? default, idleTimer?.Token ?? default);
         _idleTimer = idleTimer;
         using var body = createBody();
         try
@@ -285,7 +288,11 @@ public sealed class WebRequest : IDisposable
         using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         RestartIdle();
         ResponseCode = (int)response.StatusCode;
-        foreach (var header in response.Headers.Concat(response.Content.Headers))
+        foreach (var header in response.Headers)
+        {
+            _responseHeaders[header.Key] = string.Join(", ", header.Value);
+        }
+        foreach (var header in response.Content.Headers)
         {
             _responseHeaders[header.Key] = string.Join(", ", header.Value);
         }
@@ -329,14 +336,23 @@ public sealed class WebRequest : IDisposable
     {
         _announcedLength = announcedLength;
         body.Begin(announcedLength);
-        var buffer = new byte[ChunkSize];
-        int read;
-        while ((read = await source.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        // Pooled: a fresh 80 KB array per request was most of what a small exchange allocated. Every append copies
+        // the chunk before it returns, so nothing holds the buffer once the loop ends.
+        var buffer = ArrayPool<byte>.Shared.Rent(announcedLength > 0 ? (int)Math.Min(announcedLength, ChunkSize) : ChunkSize);
+        try
         {
-            RestartIdle();
-            await body.AppendAsync(buffer.AsMemory(0, read), DownloadedBytes, cancel).ConfigureAwait(false);
-            DownloadedBytes += read;
-            ReportProgress(context, announcedLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)announcedLength) : 0f);
+            int read;
+            while ((read = await source.ReadAsync(buffer.AsMemory(0, Math.Min(buffer.Length, ChunkSize)), cancel).ConfigureAwait(false)) > 0)
+            {
+                RestartIdle();
+                await body.AppendAsync(buffer.AsMemory(0, read), DownloadedBytes, cancel).ConfigureAwait(false);
+                DownloadedBytes += read;
+                ReportProgress(context, announcedLength > 0 ? (float)Math.Min(1.0, DownloadedBytes / (double)announcedLength) : 0f);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         if (EndedEarly)
         {

@@ -12,6 +12,7 @@ public sealed class AtomicFileWriter : IDisposable
     private readonly string _temp;
     private readonly FileStream _stream;
     private bool _ended;
+    private bool _flushed;
 
     internal AtomicFileWriter(string target, bool useAsync)
     {
@@ -37,11 +38,38 @@ public sealed class AtomicFileWriter : IDisposable
         get
         {
             ObjectDisposedException.ThrowIf(_ended, this);
+            if (_flushed)
+            {
+                throw new InvalidOperationException("The content was flushed to disk; only the commit is left.");
+            }
             return _stream;
         }
     }
 
-    /// <summary>Flushes the content to disk and moves it over the target.</summary>
+    /// <summary>Ends the content and flushes it to disk ahead of <see cref="Commit"/>, which then only moves it over the target.</summary>
+    /// <remarks>For writers that order their commits under a lock: the slow part stays outside it.</remarks>
+    /// <exception cref="IOException">The content could not be flushed; the target is kept and the temporary file removed.</exception>
+    public void FlushToDisk()
+    {
+        ObjectDisposedException.ThrowIf(_ended, this);
+        if (_flushed)
+        {
+            return;
+        }
+        try
+        {
+            AtomicFile.Step(_target, AtomicFileStep.Flush);
+            _stream.Flush(flushToDisk: true);
+            _flushed = true;
+        }
+        catch
+        {
+            Abort();
+            throw;
+        }
+    }
+
+    /// <summary>Flushes the content to disk (unless <see cref="FlushToDisk"/> did) and moves it over the target.</summary>
     /// <exception cref="IOException">The content could not be flushed or moved; the target is kept and the temporary file removed.</exception>
     /// <exception cref="UnauthorizedAccessException">The target may not be replaced; as above.</exception>
     public void Commit()
@@ -49,8 +77,11 @@ public sealed class AtomicFileWriter : IDisposable
         ObjectDisposedException.ThrowIf(_ended, this);
         try
         {
-            AtomicFile.Step(_target, AtomicFileStep.Flush);
-            _stream.Flush(flushToDisk: true);
+            if (!_flushed)
+            {
+                AtomicFile.Step(_target, AtomicFileStep.Flush);
+                _stream.Flush(flushToDisk: true);
+            }
             _stream.Dispose();
             AtomicFile.Replace(_target, _temp);
             _ended = true;

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine.Logging;
 using TavikMail.Runtime.Data;
 
 namespace TavikMail.Runtime;
@@ -134,7 +133,7 @@ internal sealed class FriendState(LocalStore store, CancellationToken lifetime)
         }
     }
 
-    /// <summary>Stores what one poll reply brought into the held record and saves; a store that cannot be written costs a warning.</summary>
+    /// <summary>Stores what one poll reply brought into the held record and saves in the background; a store that cannot be written costs a warning.</summary>
     /// <param name="reply">The pass's reply; nothing is stored without actions, without a record or once <paramref name="token"/> is cancelled.</param>
     /// <param name="token">The pass's token.</param>
     /// <returns>Which lists the actions call to fetch again.</returns>
@@ -172,14 +171,8 @@ internal sealed class FriendState(LocalStore store, CancellationToken lifetime)
                 record.ActionNames[id] = name;
             }
             record.Last = reply.Last;
-            try
-            {
-                store.Save();
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("LoopFriendSystem: the store could not be saved: " + exception.Message);
-            }
+            // Off the main thread: the whole store is rewritten, and its cost grows with the record.
+            store.SaveInBackground("LoopFriendSystem: the store could not be saved: ");
             UpdateActionData(record);
         }
         return (refreshRequests, refreshFriends);

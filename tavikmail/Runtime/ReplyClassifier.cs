@@ -32,7 +32,7 @@ internal static class ReplyClassifier
         T? record;
         try
         {
-            record = JsonConvert.DeserializeObject<T>(text, TavikMailRuntime.MailSerializerSettings);
+            record = Read<T>(text);
         }
         catch (JsonException exception)
         {
@@ -47,6 +47,15 @@ internal static class ReplyClassifier
             return new Reply<T>(ReplyKind.BadSign, null, serverUtc, null);
         }
         return new Reply<T>(ReplyKind.Ok, record, serverUtc, null);
+    }
+
+    // As JsonConvert.DeserializeObject with the client's settings reads it, with the reader's buffer rented.
+    private static T? Read<T>(string text)
+    {
+        var serializer = JsonSerializer.CreateDefault(TavikMailRuntime.MailSerializerSettings);
+        serializer.CheckAdditionalContent = true;
+        using var reader = new JsonTextReader(new StringReader(text)) { ArrayPool = JsonCharPool.Instance };
+        return serializer.Deserialize<T>(reader);
     }
 
     /// <summary>The reply's "Date" header as UTC, or null when it is absent or not an HTTP date.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using TavikMail.Runtime.Data;
 using TavikUtility.Runtime;
 
@@ -9,7 +10,17 @@ public partial class TavikMailRuntime
     public static string Encrypt(string content) => RuntimeUtilities.MD5.Encrypt(content);
 
     /// <summary>The same digest as <see cref="Encrypt"/>, upper-case: the form every signature uses.</summary>
-    internal static string GenerateSign(string input) => Encrypt(input).ToUpperInvariant();
+    /// <remarks>Made straight from the digest: every request signs or checks at least once.</remarks>
+    internal static string GenerateSign(string input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var length = Encoding.UTF8.GetByteCount(input);
+        var bytes = length <= 1024 ? stackalloc byte[length] : new byte[length];
+        Encoding.UTF8.GetBytes(input, bytes);
+        Span<byte> digest = stackalloc byte[16];
+        System.Security.Cryptography.MD5.HashData(bytes, digest);
+        return Convert.ToHexString(digest);
+    }
 
     // Reply checks compare case-sensitively: a lower-case signature is a mismatch.
     private static bool SignMatches(string? sign, string text) => string.Equals(sign, GenerateSign(text), StringComparison.Ordinal);

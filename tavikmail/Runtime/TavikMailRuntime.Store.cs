@@ -15,4 +15,14 @@ public partial class TavikMailRuntime
     /// <remarks>Does nothing before the store is loaded.</remarks>
     /// <exception cref="IOException">The file could not be written; the old file is left in place.</exception>
     internal void SaveData() => _store.Save();
+
+    /// <summary>Completes when the store's background writes asked for so far have ended.</summary>
+    internal Task FlushDataAsync() => _store.FlushAsync();
+
+    /// <summary>The client's end: a background write not yet on disk is written now, so nothing is lost at quit.</summary>
+    public override void OnSingletonDestroy()
+    {
+        base.OnSingletonDestroy();
+        _store.Flush();
+    }
 }

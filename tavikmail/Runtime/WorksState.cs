@@ -1,4 +1,3 @@
-using Engine.Logging;
 using Engine.Time;
 using TavikMail.Runtime.Data;
 
@@ -76,7 +75,7 @@ internal sealed class WorksState(LocalStore store, CancellationToken lifetime)
         return wait < TimeSpan.Zero ? TimeSpan.Zero : wait;
     }
 
-    /// <summary>Stores the judgements one poll reply brought into the held record and saves; a store that cannot be written costs a warning.</summary>
+    /// <summary>Stores the judgements one poll reply brought into the held record and saves in the background; a store that cannot be written costs a warning.</summary>
     /// <param name="reply">The pass's reply; nothing is stored without actions, without a record or once <paramref name="token"/> is cancelled.</param>
     /// <param name="token">The pass's token.</param>
     public void StorePass(QueryInteractOperaResponse? reply, CancellationToken token)
@@ -85,14 +84,7 @@ internal sealed class WorksState(LocalStore store, CancellationToken lifetime)
         {
             record.Actions.AddRange(reply.Actions);
             record.Last = reply.Last;
-            try
-            {
-                store.Save();
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("LoopOperaSystem: the store could not be saved: " + exception.Message);
-            }
+            store.SaveInBackground("LoopOperaSystem: the store could not be saved: ");
         }
     }
 }

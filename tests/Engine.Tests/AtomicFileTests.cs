@@ -24,11 +24,15 @@ public sealed class AtomicFileTests : IDisposable
     public static TheoryData<string, string> WaysAndSteps()
     {
         var data = new TheoryData<string, string>();
-        foreach (var way in new[] { "bytes", "text", "stream", "bytes async", "stream async" })
+        foreach (var way in new[] { "bytes", "text", "stream", "bytes async", "stream async", "flushed first" })
         {
             foreach (var step in Enum.GetNames<AtomicFileStep>())
             {
-                data.Add(way, step);
+                // A writer from Begin fills its stream itself: there is no write step of its own.
+                if (way != "flushed first" || step != nameof(AtomicFileStep.Write))
+                {
+                    data.Add(way, step);
+                }
             }
         }
         return data;
@@ -61,6 +65,7 @@ public sealed class AtomicFileTests : IDisposable
     [InlineData("stream")]
     [InlineData("bytes async")]
     [InlineData("stream async")]
+    [InlineData("flushed first")]
     public async Task Write_Succeeding_ReplacesTheWholeFileAndMakesTheFolder(string way)
     {
         var nested = Path.Combine(_folder, "a", "b", "slot");
@@ -158,6 +163,15 @@ public sealed class AtomicFileTests : IDisposable
                 return Task.CompletedTask;
             case "bytes async":
                 return AtomicFile.WriteAllBytesAsync(path, bytes);
+            case "flushed first":
+                using (var writer = AtomicFile.Begin(path))
+                {
+                    writer.Stream.Write(bytes);
+                    writer.FlushToDisk();
+                    Assert.Throws<InvalidOperationException>(() => writer.Stream);
+                    writer.Commit();
+                }
+                return Task.CompletedTask;
             default:
                 return AtomicFile.WriteAsync(path, (stream, token) => stream.WriteAsync(bytes, token).AsTask());
         }
