@@ -156,8 +156,15 @@ public sealed class StoreTests : IDisposable
         try
         {
             var first = client.InitData();
+            // On a loaded machine the pool may read the file before the load awaits it, and the load then ends at
+            // once; otherwise only a frame can end it, and the second caller must share it.
+            var loading = !first.IsCompleted;
             var second = client.InitData();
-            Assert.Null(client.SavedData);
+            if (loading)
+            {
+                Assert.Null(client.SavedData);
+                Assert.Same(first, second);
+            }
             _engine.StepUntilCrossThread(() => first.IsCompleted && second.IsCompleted);
         }
         finally
