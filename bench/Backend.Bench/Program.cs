@@ -287,7 +287,7 @@ static QueryInteractResponse Pass(long mark) => new()
 };
 
 // Rounds of the two alternate (ours, reference, ours, ...) after one warm-up each; medians, and the lowest and
-// highest of the rounds' time ratios. between runs after each of our rounds, off the clock.
+// highest of the rounds' time ratios. `between` runs after each of our rounds, off the clock.
 static ((double Ms, long Bytes) Ours, (double Ms, long Bytes) Reference, (double Min, double Max) Spread) MeasureRounds(Action ours, Action reference, int rounds, Action? between = null)
 {
     ours();
@@ -319,24 +319,8 @@ static ((double Ms, long Bytes) Ours, (double Ms, long Bytes) Reference, (double
 // Rounds of the two alternate, so a change in the machine's load falls on both and not on one side's ratio.
 static ((double Ms, long Bytes) Ours, (double Ms, long Bytes) Reference) MeasurePair(Action ours, Action reference)
 {
-    ours();
-    reference();
-    var times = new[] { new List<double>(), new List<double>() };
-    var bytes = new[] { new List<long>(), new List<long>() };
-    for (var i = 0; i < Rounds; i++)
-    {
-        for (var side = 0; side < 2; side++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var allocated = GC.GetTotalAllocatedBytes(precise: true);
-            var clock = Stopwatch.StartNew();
-            (side == 0 ? ours : reference)();
-            times[side].Add(clock.Elapsed.TotalMilliseconds);
-            bytes[side].Add(GC.GetTotalAllocatedBytes(precise: true) - allocated);
-        }
-    }
-    return ((BenchMath.Median(times[0]), BenchMath.Median(bytes[0])), (BenchMath.Median(times[1]), BenchMath.Median(bytes[1])));
+    var (o, r, _) = MeasureRounds(ours, reference, Rounds);
+    return (o, r);
 }
 
 static (double Ms, long Bytes) Measure(Action action) => BenchMath.Measure(action, Rounds);
