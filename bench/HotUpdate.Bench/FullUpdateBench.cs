@@ -12,6 +12,7 @@ using Tavik.Framework.Runtime;
 /// <summary>
 /// The whole update of the build step's version 2 plus a 20 MB bundle over loopback, the loop stepped back-to-back,
 /// against a plain HttpClient script fetching the same files and doing the same MD5, signature and decrypt work.
+/// Rounds alternate, the first of each side is a warm-up, medians. The real player's paced update is <see cref="PlayerUpdateBench"/>.
 /// </summary>
 internal static class FullUpdateBench
 {
@@ -27,22 +28,25 @@ internal static class FullUpdateBench
             var files = FilesOf(Path.Combine(content, "official"));
             var settings = JObject.Parse(File.ReadAllText(Path.Combine(repository, "content", "build-settings.json")));
 
-            var script = double.MaxValue;
-            var ours = double.MaxValue;
+            var scripts = new List<double>();
+            var players = new List<double>();
             var worstFrame = 0.0;
-            for (var round = 0; round < 4; round++)
+            for (var round = 0; round < 5; round++)
             {
-                script = Math.Min(script, await ScriptAsync(host.BaseUrl, files, settings));
+                var script = await ScriptAsync(host.BaseUrl, files, settings);
                 var (total, frame) = Player(repository, work, host.BaseUrl, round);
-                ours = Math.Min(ours, total);
-                // The first round pays the JIT; frames are judged warm.
+                // The first round pays the JIT on both sides and is not counted; frames are judged warm.
                 if (round > 0)
                 {
+                    scripts.Add(script);
+                    players.Add(total);
                     worstFrame = Math.Max(worstFrame, frame);
                 }
             }
-            Console.WriteLine($"full update ~20 MB: {ours:F0} ms; HttpClient script: {script:F0} ms; ratio {ours / script:F2} (target <= 1.5); longest frame {worstFrame:F1} ms");
-            BenchReport.Ratio("update: full update of ~20 MB over loopback vs an HttpClient script doing the same checks", ours, script, "ms", 1.5);
+            var ours = BenchMath.Median(players);
+            var reference = BenchMath.Median(scripts);
+            Console.WriteLine($"full update ~20 MB: median {ours:F0} ms; HttpClient script: median {reference:F0} ms; ratio {ours / reference:F2} (target <= 1.5); longest frame {worstFrame:F1} ms");
+            BenchReport.Ratio("update: ~20 MB update over loopback, the loop stepped back-to-back without frame pacing, vs an HttpClient script fetching the same files with the same checks (no writes, no assembly loads)", ours, reference, "ms", 1.5);
             BenchReport.AtMost("update: longest frame while the update runs and assemblies load (warm)", worstFrame, "ms", 50);
         }
         finally
