@@ -195,7 +195,7 @@ public partial class Launcher
                 // Truncated toward zero: the bar never runs ahead of what has arrived.
                 _downloadStatus.DownloadedBytes = start + (long)(rate * download.GetDownloadStatus().DownloadedBytes);
                 OnDownloadProgressUpdate(_downloadStatus);
-                await EngineTasks.EndOfFrame();
+                await EndOfFrameOrEnd(download);
             }
             var failure = download.Exception;
             catalog.Release(download);
@@ -236,7 +236,7 @@ public partial class Launcher
         while (!download.IsDone)
         {
             OnDownloadProgressUpdate(download.GetDownloadStatus());
-            await EngineTasks.EndOfFrame();
+            await EndOfFrameOrEnd(download);
         }
         OnDownloadEnd();
         var failure = download.Exception;
@@ -253,6 +253,9 @@ public partial class Launcher
         }
         return true;
     }
+
+    /// <summary>The end of the frame, the progress poll's wait; or the download's end when that comes first, so the step after it does not wait a frame for a download already done.</summary>
+    private static Task EndOfFrameOrEnd(AssetHandle download) => Task.WhenAny(download.Task, EngineTasks.EndOfFrame());
 
     private static async Task<List<string>> UpdateCatalogsAndCollectKeys(AssetCatalog catalog)
     {
