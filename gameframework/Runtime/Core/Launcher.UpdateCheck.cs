@@ -255,7 +255,7 @@ public partial class Launcher
     }
 
     /// <summary>The end of the frame, the progress poll's wait; or the download's end when that comes first, so the step after it does not wait a frame for a download already done.</summary>
-    private static Task EndOfFrameOrEnd(AssetHandle download) => Task.WhenAny(download.Task, EngineTasks.EndOfFrame());
+    internal static Task EndOfFrameOrEnd(AssetHandle download) => Task.WhenAny(download.Task, EngineTasks.EndOfFrame());
 
     private static async Task<List<string>> UpdateCatalogsAndCollectKeys(AssetCatalog catalog)
     {
