@@ -23,7 +23,7 @@ internal static class FullUpdateBench
         {
             var content = Path.Combine(work, "services");
             Copy(Path.Combine(repository, "artifacts", "build", "services"), content);
-            AddBigBundle(Path.Combine(content, "official"), 20 * 1000 * 1000);
+            AddBigBundle(Path.Combine(content, "official"), 20 * 1000 * 1000, SigningKey(repository));
             await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { ContentRoot = content });
             var files = FilesOf(Path.Combine(content, "official"));
             var settings = JObject.Parse(File.ReadAllText(Path.Combine(repository, "content", "build-settings.json")));
@@ -97,6 +97,11 @@ internal static class FullUpdateBench
         {
             throw new InvalidOperationException("The update failed: " + check.Exception?.GetBaseException().Message);
         }
+        // A refused catalog still answers true (start-up goes on with the shipped content): only the bundle proves the update.
+        if (!Directory.EnumerateFiles(Engine.Assets.AssetCatalog.Current.BundleCacheFolder, "*big*", SearchOption.AllDirectories).Any())
+        {
+            throw new InvalidOperationException("The update fell back to the shipped content: the 20 MB bundle was not downloaded.");
+        }
         return (watch.Elapsed.TotalMilliseconds, longest);
     }
 
@@ -131,8 +136,19 @@ internal static class FullUpdateBench
     private static List<string> FilesOf(string channel) =>
         Directory.GetFiles(channel).Select(Path.GetFileName).Where(f => f!.EndsWith(".bundle", StringComparison.Ordinal) || f.StartsWith("catalog.", StringComparison.Ordinal)).ToList()!;
 
-    /// <summary>Adds a stored (uncompressed) bundle of random bytes to the remote catalog, its hash and the record's total.</summary>
-    private static void AddBigBundle(string channel, int size)
+    /// <summary>The build step's development signing key, which signs the remote catalog as the build does.</summary>
+    private static ECDsa SigningKey(string repository)
+    {
+        var content = Path.Combine(repository, "content");
+        var settings = JObject.Parse(File.ReadAllText(Path.Combine(content, "build-settings.json")));
+        var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(Path.Combine(content, (string)settings["signingKeyFile"]!)));
+        return key;
+    }
+
+    /// <summary>Adds a stored (uncompressed) bundle of random bytes to the remote catalog, its hash, its signature and the record's total.</summary>
+    /// <remarks>Without the signature made afresh the player refuses the changed catalog and times a fallback, not the update.</remarks>
+    private static void AddBigBundle(string channel, int size, ECDsa signingKey)
     {
         using var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
@@ -152,6 +168,10 @@ internal static class FullUpdateBench
         var text = catalog.ToString(Newtonsoft.Json.Formatting.None);
         File.WriteAllText(Path.Combine(channel, "catalog.json"), text);
         File.WriteAllText(Path.Combine(channel, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text))).ToLowerInvariant());
+        using (signingKey)
+        {
+            File.WriteAllText(Path.Combine(channel, "catalog.sig"), Convert.ToBase64String(signingKey.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)));
+        }
         var recordPath = Path.Combine(channel, "Dll", "VersionInfo.json");
         var record = JObject.Parse(File.ReadAllText(recordPath));
         record["sumSize"] = (long)record["sumSize"]! + bytes.Length;
