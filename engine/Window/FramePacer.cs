@@ -9,6 +9,9 @@ namespace Engine.Window;
 /// </remarks>
 internal static class FramePacer
 {
+    /// <summary>Whether the run has work under way off the main thread (web exchanges) or posted work waiting: what a host's own wait serves.</summary>
+    public static bool WorkUnderWay(EngineRuntime runtime) => runtime.Background.InFlight > 0 || runtime.MainThread.Pending > 0;
+
     /// <summary>Waits <paramref name="rest"/> on the runtime's clock; each time <paramref name="waitForPost"/> reports work posted before its time-out, the work runs (<see cref="EngineLoop.RunPosted"/>) and the wait goes on for what is left.</summary>
     public static void Wait(EngineRuntime runtime, TimeSpan rest, Func<TimeSpan, bool> waitForPost)
     {

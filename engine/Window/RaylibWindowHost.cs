@@ -143,7 +143,7 @@ public sealed class RaylibWindowHost : WindowHostBase
     /// </remarks>
     private void ApplyFrameRate(EngineRuntime runtime)
     {
-        _pacesItself = runtime.FrameSettings.TargetFrameRate > 0 && (runtime.Background.InFlight > 0 || runtime.MainThread.Pending > 0);
+        _pacesItself = runtime.FrameSettings.TargetFrameRate > 0 && FramePacer.WorkUnderWay(runtime);
         ApplyFrameRate(_pacesItself ? 0 : runtime.FrameSettings.TargetFrameRate);
     }
 

@@ -82,6 +82,24 @@ public sealed class PostedWorkTests
     }
 
     [Fact]
+    public void WorkUnderWay_ExchangeInFlightOrPostedWork_IsWhatAWindowWaitsForItself()
+    {
+        using var engine = new TestEngine();
+        var runtime = engine.Runtime;
+        Assert.False(FramePacer.WorkUnderWay(runtime));
+
+        using (runtime.Background.Begin())
+        {
+            Assert.True(FramePacer.WorkUnderWay(runtime));
+        }
+        Assert.False(FramePacer.WorkUnderWay(runtime));
+        runtime.MainThread.Post(_ => { }, null);
+        Assert.True(FramePacer.WorkUnderWay(runtime));
+        runtime.Loop.RunPosted();
+        Assert.False(FramePacer.WorkUnderWay(runtime));
+    }
+
+    [Fact]
     public void RunPosted_InsideAFrame_Throws()
     {
         using var engine = new TestEngine();
