@@ -25,7 +25,14 @@ internal static class ReferenceUpdate
     /// <summary>Arguments: the services' address, the player's package data folder, the build settings file, a folder to write into.</summary>
     public static async Task<int> RunAsync(string[] arguments)
     {
-        var (services, package, settingsPath, output) = (arguments[0], arguments[1], arguments[2], arguments[3]);
+        var (total, sinceRecord) = await TimeAsync(arguments[0], arguments[1], arguments[2], arguments[3], AssemblyLoadContext.Default);
+        Console.WriteLine(Prefix + Ms(total) + "|" + Ms(sinceRecord));
+        return 0;
+    }
+
+    /// <summary>The work, loading into <paramref name="context"/>; its whole time and the time from the record's arrival on.</summary>
+    public static async Task<(TimeSpan Total, TimeSpan SinceRecord)> TimeAsync(string services, string package, string settingsPath, string output, AssemblyLoadContext context)
+    {
         Directory.CreateDirectory(output);
         var watch = Stopwatch.StartNew();
         using var settings = JsonDocument.Parse(File.ReadAllText(settingsPath));
@@ -85,7 +92,7 @@ internal static class ReferenceUpdate
                     }
                     var image = decryptor is null ? stored : decryptor.TransformFinalBlock(stored, 0, stored.Length);
                     using var stream = new MemoryStream(image);
-                    _ = AssemblyLoadContext.Default.LoadFromStream(stream);
+                    _ = context.LoadFromStream(stream);
                 }
             });
         }
@@ -118,8 +125,7 @@ internal static class ReferenceUpdate
             Write(Path.Combine(output, name), bytes);
         }
         var total = watch.Elapsed;
-        Console.WriteLine(Prefix + Ms(total) + "|" + Ms(total - recordArrived));
-        return 0;
+        return (total, total - recordArrived);
     }
 
     private static string Ms(TimeSpan span) => span.TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
