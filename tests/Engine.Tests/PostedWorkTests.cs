@@ -15,6 +15,7 @@ public sealed class PostedWorkTests
         using var engine = new TestEngine();
         var context = engine.Runtime.MainThread;
         var ran = 0;
+        engine.Runtime.Loop.RunPosted();
         Assert.False(context.WaitForPost(TimeSpan.Zero));
 
         var poster = new Thread(() => context.Post(_ => ran++, null));
