@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using System.Runtime.Loader;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Loop;
@@ -11,7 +12,8 @@ using Tavik.Framework.Runtime;
 
 /// <summary>
 /// The whole update of the build step's version 2 plus a 20 MB bundle over loopback, the loop stepped back-to-back,
-/// against a plain HttpClient script fetching the same files and doing the same MD5, signature and decrypt work.
+/// against the update's reference program run in this process (<see cref="ReferenceUpdate"/>): the same fetches, checks,
+/// decryption, flushed writes and assembly loads, straight through. Rounds alternate, the first of each side is a warm-up, medians. The real player's paced update is <see cref="PlayerUpdateBench"/>.
 /// </summary>
 internal static class FullUpdateBench
 {
@@ -22,27 +24,29 @@ internal static class FullUpdateBench
         {
             var content = Path.Combine(work, "services");
             Copy(Path.Combine(repository, "artifacts", "build", "services"), content);
-            AddBigBundle(Path.Combine(content, "official"), 20 * 1000 * 1000);
+            AddBigBundle(Path.Combine(content, "official"), 20 * 1000 * 1000, SigningKey(repository));
             await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions { ContentRoot = content });
-            var files = FilesOf(Path.Combine(content, "official"));
-            var settings = JObject.Parse(File.ReadAllText(Path.Combine(repository, "content", "build-settings.json")));
+            var settings = Path.Combine(repository, "content", "build-settings.json");
 
-            var script = double.MaxValue;
-            var ours = double.MaxValue;
+            var scripts = new List<double>();
+            var players = new List<double>();
             var worstFrame = 0.0;
-            for (var round = 0; round < 4; round++)
+            for (var round = 0; round < 5; round++)
             {
-                script = Math.Min(script, await ScriptAsync(host.BaseUrl, files, settings));
+                var script = await ScriptAsync(host.BaseUrl, Package(repository, work, host.BaseUrl, "script" + round), settings, Path.Combine(work, "script-output" + round));
                 var (total, frame) = Player(repository, work, host.BaseUrl, round);
-                ours = Math.Min(ours, total);
-                // The first round pays the JIT; frames are judged warm.
+                // The first round pays the JIT on both sides and is not counted; frames are judged warm.
                 if (round > 0)
                 {
+                    scripts.Add(script);
+                    players.Add(total);
                     worstFrame = Math.Max(worstFrame, frame);
                 }
             }
-            Console.WriteLine($"full update ~20 MB: {ours:F0} ms; HttpClient script: {script:F0} ms; ratio {ours / script:F2} (target <= 1.5); longest frame {worstFrame:F1} ms");
-            BenchReport.Ratio("update: full update of ~20 MB over loopback vs an HttpClient script doing the same checks", ours, script, "ms", 1.5);
+            var ours = BenchMath.Median(players);
+            var reference = BenchMath.Median(scripts);
+            Console.WriteLine($"full update ~20 MB: median {ours:F0} ms; the plain program: median {reference:F0} ms; ratio {ours / reference:F2} (target <= 1.5); longest frame {worstFrame:F1} ms");
+            BenchReport.Ratio("update: ~20 MB update over loopback, the loop stepped back-to-back without frame pacing, vs a plain HttpClient program doing the same fetches, checks, decryption, flushed writes and loads in this process, warm", ours, reference, "ms", 1.5);
             BenchReport.AtMost("update: longest frame while the update runs and assemblies load (warm)", worstFrame, "ms", 50);
         }
         finally
@@ -54,10 +58,7 @@ internal static class FullUpdateBench
     private static (double Total, double LongestFrame) Player(string repository, string work, string baseUrl, int round)
     {
         var data = Path.Combine(work, "data" + round);
-        var package = Path.Combine(work, "package" + round);
-        Copy(Path.Combine(repository, "artifacts", "build", "package"), package);
-        var list = Path.Combine(package, "Resources", "BuiltInBundle.json");
-        File.WriteAllText(list, File.ReadAllText(list).Replace("{LocalServices}", baseUrl, StringComparison.Ordinal));
+        var package = Package(repository, work, baseUrl, "package" + round);
         var clock = new ManualClock();
         using var runtime = EngineRuntime.Start(new EngineOptions { DataFolder = data, PackageDataFolder = package, Clock = clock });
         var scene = JObject.Parse(File.ReadAllText(Path.Combine(repository, "app", "PackageData", "Scenes", "Launch.scene.json")));
@@ -93,42 +94,52 @@ internal static class FullUpdateBench
         {
             throw new InvalidOperationException("The update failed: " + check.Exception?.GetBaseException().Message);
         }
+        // A refused catalog still answers true (start-up goes on with the shipped content): only the bundle proves the update.
+        if (!Directory.EnumerateFiles(Engine.Assets.AssetCatalog.Current.BundleCacheFolder, "*big*", SearchOption.AllDirectories).Any())
+        {
+            throw new InvalidOperationException("The update fell back to the shipped content: the 20 MB bundle was not downloaded.");
+        }
         return (watch.Elapsed.TotalMilliseconds, longest);
     }
 
-    private static async Task<double> ScriptAsync(string baseUrl, List<string> files, JObject settings)
+    /// <summary>A copy of the build's package data whose built-in bundle list names these services.</summary>
+    private static string Package(string repository, string work, string baseUrl, string name)
     {
-        using var http = new HttpClient();
-        using var key = ECDsa.Create();
-        key.ImportSubjectPublicKeyInfo(Convert.FromBase64String((string)settings["signaturePublicKey"]!), out _);
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes((string)settings["dllEncryptKey"]!);
-        var iv = Encoding.UTF8.GetBytes((string)settings["dllEncryptIV"]!);
-        var record = JObject.Parse(await http.GetStringAsync(baseUrl + "/content/official/Dll/VersionInfo.json"));
-        var watch = Stopwatch.StartNew();
-        await http.PostAsync(baseUrl + "/checkupdate", new FormUrlEncodedContent([new("platform", "Android"), new("channel", "official"), new("version", "1.0.0")]));
-        foreach (var entry in ((JObject)record["dllHashs"]!).Properties().Select(p => p.Value))
-        {
-            var bytes = await http.GetByteArrayAsync(baseUrl + "/content/official/Dll/" + entry["name"] + "." + entry["md5"] + ".bytes");
-            _ = MD5.HashData(bytes);
-            _ = key.VerifyData(bytes, Convert.FromBase64String((string)entry["signature"]!), HashAlgorithmName.SHA256);
-            if ((bool)entry["isHot"]! || TavikFramework.EncryptAOTDllNames.Any(f => ((string)entry["name"]!).Contains(f, StringComparison.Ordinal)))
-            {
-                _ = aes.DecryptCbc(bytes, iv);
-            }
-        }
-        foreach (var file in files)
-        {
-            _ = MD5.HashData(await http.GetByteArrayAsync(baseUrl + "/content/official/" + file));
-        }
-        return watch.Elapsed.TotalMilliseconds;
+        var package = Path.Combine(work, name);
+        Copy(Path.Combine(repository, "artifacts", "build", "package"), package);
+        var list = Path.Combine(package, "Resources", "BuiltInBundle.json");
+        File.WriteAllText(list, File.ReadAllText(list).Replace("{LocalServices}", baseUrl, StringComparison.Ordinal));
+        return package;
     }
 
-    private static List<string> FilesOf(string channel) =>
-        Directory.GetFiles(channel).Select(Path.GetFileName).Where(f => f!.EndsWith(".bundle", StringComparison.Ordinal) || f.StartsWith("catalog.", StringComparison.Ordinal)).ToList()!;
+    /// <summary>The reference program's work (<see cref="ReferenceUpdate"/>) in this process, its hot assemblies loaded into a context of their own.</summary>
+    private static async Task<double> ScriptAsync(string baseUrl, string package, string settings, string output)
+    {
+        var context = new AssemblyLoadContext("script", isCollectible: true);
+        try
+        {
+            var (total, _) = await ReferenceUpdate.TimeAsync(baseUrl, package, settings, output, context);
+            return total.TotalMilliseconds;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
 
-    /// <summary>Adds a stored (uncompressed) bundle of random bytes to the remote catalog, its hash and the record's total.</summary>
-    private static void AddBigBundle(string channel, int size)
+    /// <summary>The build step's development signing key, which signs the remote catalog as the build does.</summary>
+    private static ECDsa SigningKey(string repository)
+    {
+        var content = Path.Combine(repository, "content");
+        var settings = JObject.Parse(File.ReadAllText(Path.Combine(content, "build-settings.json")));
+        var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(Path.Combine(content, (string)settings["signingKeyFile"]!)));
+        return key;
+    }
+
+    /// <summary>Adds a stored (uncompressed) bundle of random bytes to the remote catalog, its hash, its signature and the record's total.</summary>
+    /// <remarks>Without the signature made afresh the player refuses the changed catalog and times a fallback, not the update.</remarks>
+    private static void AddBigBundle(string channel, int size, ECDsa signingKey)
     {
         using var zip = new MemoryStream();
         using (var archive = new ZipArchive(zip, ZipArchiveMode.Create, leaveOpen: true))
@@ -148,6 +159,10 @@ internal static class FullUpdateBench
         var text = catalog.ToString(Newtonsoft.Json.Formatting.None);
         File.WriteAllText(Path.Combine(channel, "catalog.json"), text);
         File.WriteAllText(Path.Combine(channel, "catalog.hash"), Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(text))).ToLowerInvariant());
+        using (signingKey)
+        {
+            File.WriteAllText(Path.Combine(channel, "catalog.sig"), Convert.ToBase64String(signingKey.SignData(Encoding.UTF8.GetBytes(text), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)));
+        }
         var recordPath = Path.Combine(channel, "Dll", "VersionInfo.json");
         var record = JObject.Parse(File.ReadAllText(recordPath));
         record["sumSize"] = (long)record["sumSize"]! + bytes.Length;

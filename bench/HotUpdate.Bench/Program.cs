@@ -2,6 +2,12 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Tavik.Framework.Runtime;
 
+// A fresh process of this bench is the player update's reference program.
+if (args is [ReferenceUpdate.Argument, ..])
+{
+    return await ReferenceUpdate.RunAsync(args[1..]);
+}
+
 // Verify (size, MD5, signature) and decrypt one 20 MiB assembly file, against bare MD5 plus AES of the same bytes.
 const int Size = 20 * 1024 * 1024;
 const int Rounds = 15;
@@ -67,4 +73,7 @@ while (!File.Exists(Path.Combine(repository, "Tavik.slnx")))
 {
     repository = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(repository)) ?? throw new DirectoryNotFoundException("Tavik.slnx not found");
 }
+// "--player PATH/Player.dll" times another build of the player in the update row.
+await PlayerUpdateBench.RunAsync(repository, args is ["--player", var player] ? player : null);
 await FullUpdateBench.RunAsync(repository);
+return 0;

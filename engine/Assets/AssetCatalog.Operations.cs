@@ -176,20 +176,13 @@ public sealed partial class AssetCatalog
     private void Run<T>(AssetHandle<T> handle, Func<AssetHandle<T>, T> work) =>
         RunAsync(handle, (h, _) => Task.FromResult(work(h))).Forget();
 
-    /// <summary>Runs an operation's work from the next frame on and completes its handle with the outcome.</summary>
+    /// <summary>Runs an operation's work from the main thread's next drain on and completes its handle with the outcome.</summary>
     /// <remarks>A handle released or a catalog disposed while the work runs ends abandoned, holding nothing.</remarks>
     private async Task RunAsync<T>(AssetHandle<T> handle, Func<AssetHandle<T>, CancellationToken, Task<T>> work)
     {
-        try
-        {
-            // Completion is never inside the call that started the operation.
-            await EngineTasks.NextFrame(_lifetime.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            handle.Abandon();
-            return;
-        }
+        // Completion is never inside the call that started the operation; the work starts at the main thread's next
+        // drain, so a chain of operations does not wait a frame for each.
+        await EngineTasks.PostToMainThread();
         if (handle.Released || IsDisposed)
         {
             handle.Abandon();

@@ -168,8 +168,12 @@ public sealed partial class AssetCatalog : ISceneAssetResolver, IDisposable
 
     private async Task InitializeCoreAsync()
     {
-        // Completion is never inside the call that started it.
-        await EngineTasks.NextFrame(_lifetime.Token);
+        // Completion is never inside the call that started it; nor does it wait for a frame.
+        await EngineTasks.PostToMainThread();
+        if (IsDisposed)
+        {
+            throw new OperationCanceledException("The asset catalog was disposed before it initialised.");
+        }
         EnsureDocument();
         await RecoverDamagedCachesAsync(_lifetime.Token);
         Log.Info("Asset catalog initialised from " + RuntimeDataPath);

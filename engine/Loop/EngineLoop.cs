@@ -125,6 +125,39 @@ public sealed class EngineLoop
         }
     }
 
+    /// <summary>Runs the main-thread work posted since the last drain, between two frames: the task stage's continuations, without a frame around them.</summary>
+    /// <remarks>
+    /// The window hosts call it while they wait for the next frame, as soon as work is posted, so a flow that hops to
+    /// a pool thread and back goes on within the frame's wait instead of in the next frame's task stage. Nothing of the
+    /// frame model moves: frame time, game time and the frame count stay as the last frame left them, and next-frame
+    /// waits, end-of-frame waits, delays and destroy steps asked for here complete in the next frame, as they would
+    /// from the task stage. <see cref="Stage"/> reads <see cref="FrameStage.Tasks"/> meanwhile.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">Called from another thread than the main thread, or from inside a frame.</exception>
+    public void RunPosted()
+    {
+        if (!_runtime.MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException("Posted work is run on the thread that started the engine.");
+        }
+        if (Stage != FrameStage.Idle)
+        {
+            throw new InvalidOperationException("RunPosted was called from inside a frame.");
+        }
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_runtime.MainThread);
+        try
+        {
+            Stage = FrameStage.Tasks;
+            _runtime.MainThread.Drain();
+        }
+        finally
+        {
+            Stage = FrameStage.Idle;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
     /// <summary>Steps frames of <paramref name="delta"/> until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>
     /// <returns>Whether the condition held.</returns>
     public bool StepUntil(Func<bool> condition, TimeSpan delta, int maxFrames = 1000)

@@ -62,6 +62,10 @@ public static class EngineTasks
     /// <summary>Continues on the main thread, in its next task stage (at once when already there).</summary>
     public static MainThreadSwitch SwitchToMainThread() => new(EngineRuntime.Require().MainThread);
 
+    /// <summary>Continues on the main thread at its next drain, also when already there: never inside the awaiting call, and without waiting for a frame.</summary>
+    /// <remarks>The next drain is the task stage or end of frame under way, or the host's wait between frames (<see cref="EngineLoop.RunPosted"/>).</remarks>
+    internal static MainThreadSwitch PostToMainThread() => new(EngineRuntime.Require().MainThread, always: true);
+
     /// <summary>Completes when every task has completed, or fails as soon as the first one fails.</summary>
     /// <remarks>Unlike <see cref="Task.WhenAll(IEnumerable{Task})"/>, a failure does not wait for the others, which are neither cancelled nor awaited further.</remarks>
     public static Task WhenAll(IEnumerable<Task> tasks)
@@ -148,15 +152,17 @@ public static class EngineTasks
     public readonly struct MainThreadSwitch : ICriticalNotifyCompletion
     {
         private readonly MainThreadContext _context;
+        private readonly bool _always;
 
-        internal MainThreadSwitch(MainThreadContext context)
+        internal MainThreadSwitch(MainThreadContext context, bool always = false)
         {
             _context = context;
+            _always = always;
         }
 
         public MainThreadSwitch GetAwaiter() => this;
 
-        public bool IsCompleted => _context.IsMainThread;
+        public bool IsCompleted => !_always && _context.IsMainThread;
 
         public void GetResult()
         {

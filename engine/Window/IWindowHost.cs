@@ -21,5 +21,10 @@ public interface IWindowHost : IDisposable
     void CaptureNextFrame(string pngPath);
 
     /// <summary>Waits out the rest of the frame budget (<see cref="Platform.Application.TargetFrameRate"/>) when drawing does not pace the loop itself.</summary>
+    /// <remarks>
+    /// Work posted to the main thread meanwhile (a pool thread's continuation) runs as it arrives, through
+    /// <see cref="EngineLoop.RunPosted"/>; the wait still ends when the budget is spent, never earlier, so frames keep
+    /// to the target rate.
+    /// </remarks>
     void WaitForNextFrame(TimeSpan frameElapsed);
 }

@@ -20,6 +20,7 @@ public sealed class RaylibWindowHost : WindowHostBase
     private readonly WindowConfiguration _configuration;
     private string? _capturePath;
     private int _appliedFrameRate;
+    private bool _pacesItself;
     private bool _screenReported;
     private bool _closed;
 
@@ -80,7 +81,7 @@ public sealed class RaylibWindowHost : WindowHostBase
 
     protected override void BeforeRender(EngineRuntime runtime)
     {
-        ApplyFrameRate(runtime.FrameSettings.TargetFrameRate);
+        ApplyFrameRate(runtime);
         if (_configuration.Follow(runtime.FrameSettings, runtime.Settings) is { } vSync)
         {
             if (vSync)
@@ -113,15 +114,37 @@ public sealed class RaylibWindowHost : WindowHostBase
         _capturePath = Path.GetFullPath(pngPath);
     }
 
-    // Raylib paces frames in its end-of-drawing call.
+    // Raylib paces frames in its end-of-drawing call, unless this frame's render chose to wait here (ApplyFrameRate).
     public override void WaitForNextFrame(TimeSpan frameElapsed)
     {
+        if (!_pacesItself || Runtime is not { } runtime)
+        {
+            return;
+        }
+        var rest = runtime.FrameSettings.FrameBudget - frameElapsed;
+        if (rest > TimeSpan.Zero)
+        {
+            FramePacer.Wait(runtime, rest, runtime.MainThread.WaitForPost);
+        }
     }
 
     protected override void OnDisposed()
     {
         _closed = true;
         Raylib.CloseWindow();
+    }
+
+    /// <summary>Chooses who waits for the next frame: Raylib, or this host while work runs off the main thread.</summary>
+    /// <remarks>
+    /// Raylib waits inside its end of drawing, just before it reads input, so input is as fresh as it can be; but work
+    /// posted meanwhile waits for the next frame. While the engine has exchanges under way on other threads (or posted
+    /// work waiting), the host waits itself instead (<see cref="FramePacer"/>): the answers run as they arrive, at the
+    /// price of input read before the wait, for as long as that lasts.
+    /// </remarks>
+    private void ApplyFrameRate(EngineRuntime runtime)
+    {
+        _pacesItself = runtime.FrameSettings.TargetFrameRate > 0 && FramePacer.WorkUnderWay(runtime);
+        ApplyFrameRate(_pacesItself ? 0 : runtime.FrameSettings.TargetFrameRate);
     }
 
     private void ApplyFrameRate(int frameRate)

@@ -84,6 +84,26 @@ public sealed class CatalogTests
     }
 
     [Fact]
+    public void LoadAssetAsync_StartedInTheTaskStage_CompletesInTheSameFrameNotInsideTheCall()
+    {
+        using var engine = StandardEngine();
+        var catalog = engine.Runtime.Catalog;
+        AssetHandle<string>? handle = null;
+        var statusInCall = AssetHandleStatus.Succeeded;
+        engine.Runtime.MainThread.Post(_ =>
+        {
+            handle = catalog.LoadAssetAsync<string>("Texts/hello.txt");
+            statusInCall = handle.Status;
+        }, null);
+
+        engine.Step();
+
+        Assert.Equal(AssetHandleStatus.None, statusInCall);
+        Assert.Equal(AssetHandleStatus.Succeeded, handle!.Status);
+        Assert.Equal("hello", handle.Result);
+    }
+
+    [Fact]
     public void Completed_ThrowingCallback_IsLoggedAndTheOthersStillRun()
     {
         using var engine = StandardEngine();

@@ -19,7 +19,7 @@ public sealed class DiagnosticsKeyTests
         var recent = new RecentLogSink();
         recent.Write(new LogEntry(LogLevel.Info, "a line", DateTimeOffset.UnixEpoch, 1));
         var input = new DiagnosticsKeyInput(presses);
-        using var host = new HeadlessWindowHost(0, _ => { }, new DiagnosticsOverlay(recent), input);
+        using var host = new HeadlessWindowHost(0, _ => false, new DiagnosticsOverlay(recent), input);
         host.Attach(engine.Runtime);
 
         engine.Step(presses + 1);

@@ -18,7 +18,11 @@ public sealed class HostAndScreenTests
     {
         using var engine = new TestEngine(configure: o => o with { TargetFrameRate = 50 });
         var waits = new List<TimeSpan>();
-        using var host = new HeadlessWindowHost(10, waits.Add);
+        using var host = new HeadlessWindowHost(10, left =>
+        {
+            waits.Add(left);
+            return false;
+        });
         host.Attach(engine.Runtime);
         var work = TimeSpan.FromMilliseconds(5);
 

@@ -73,6 +73,23 @@ public sealed class ContentUpdateTests(LocalServicesFixture services) : IClassFi
     }
 
     [Fact]
+    public void DownloadPoll_DownloadEndsBetweenFrames_TheWaitEndsWithoutAFrame()
+    {
+        using var engine = new TestEngine();
+        var download = engine.Runtime.Catalog.GetDownloadSizeAsync([]);
+        var poll = Tavik.Framework.Runtime.Launcher.EndOfFrameOrEnd(download);
+
+        // The host's wait between frames runs the operation, which ends there.
+        engine.Runtime.Loop.RunPosted();
+        Assert.True(download.IsDone);
+
+        // The time-out bounds a hang only; no frame is stepped meanwhile.
+        Assert.True(SpinWait.SpinUntil(() => poll.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, Engine.Time.GameTime.FrameCount);
+        engine.Runtime.Catalog.Release(download);
+    }
+
+    [Fact]
     public void Check_ContentDownload_SpreadsWhatTheAssembliesLeftOfTheTotalOverTheContentBytes()
     {
         // The second bundle is held back by its server, so the progress can be read with exactly the first one in.

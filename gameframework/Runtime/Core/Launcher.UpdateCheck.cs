@@ -47,6 +47,7 @@ public partial class Launcher
                     return true;
                 }
                 _hotFixVersion = answer;
+                WarmRecordWriter();
                 if (answer.IsInWhiteList)
                 {
                     m_IsTestDevice = true;
@@ -79,6 +80,25 @@ public partial class Launcher
             return true;
         }
     }
+
+    /// <summary>Writes a throw-away record as text on a pool thread while the update downloads.</summary>
+    /// <remarks>
+    /// The first record written builds its serializer by reflection, some 10 ms; so the update's own write at its end
+    /// (<see cref="SaveDllInfoFile"/>) does not pay it on the main thread. The resolver caches what it builds and is safe
+    /// to share; the text is dropped, so nothing depends on whether this finished first.
+    /// </remarks>
+    private static void WarmRecordWriter() => _ = Task.Run(() =>
+    {
+        try
+        {
+            var record = new HotFixVersionInfo { Version = "", DllHashs = { ["a"] = new DllInfo { Name = "a", Md5 = "", Signature = "" } } };
+            _ = JsonConvert.SerializeObject(record, TavikFramework.VersionJsonSerializerSettings);
+        }
+        catch (Exception exception) when (exception is JsonException or InvalidOperationException)
+        {
+            Log.Warning("The record writer's warm-up failed: " + exception.Message);
+        }
+    });
 
     /// <summary>Why the last update check answered false; null after one that went on.</summary>
     protected UpdateFailure? LastUpdateFailure { get; set; }
@@ -195,7 +215,7 @@ public partial class Launcher
                 // Truncated toward zero: the bar never runs ahead of what has arrived.
                 _downloadStatus.DownloadedBytes = start + (long)(rate * download.GetDownloadStatus().DownloadedBytes);
                 OnDownloadProgressUpdate(_downloadStatus);
-                await EngineTasks.EndOfFrame();
+                await EndOfFrameOrEnd(download);
             }
             var failure = download.Exception;
             catalog.Release(download);
@@ -236,7 +256,7 @@ public partial class Launcher
         while (!download.IsDone)
         {
             OnDownloadProgressUpdate(download.GetDownloadStatus());
-            await EngineTasks.EndOfFrame();
+            await EndOfFrameOrEnd(download);
         }
         OnDownloadEnd();
         var failure = download.Exception;
@@ -253,6 +273,9 @@ public partial class Launcher
         }
         return true;
     }
+
+    /// <summary>The end of the frame, the progress poll's wait; or the download's end when that comes first, so the step after it does not wait a frame for a download already done.</summary>
+    internal static Task EndOfFrameOrEnd(AssetHandle download) => Task.WhenAny(download.Task, EngineTasks.EndOfFrame());
 
     private static async Task<List<string>> UpdateCatalogsAndCollectKeys(AssetCatalog catalog)
     {
