@@ -58,6 +58,9 @@ public sealed class SampleEdgeTests : IDisposable, IClassFixture<LocalServicesFi
     public void Online_LocalStoreCannotBeWritten_SignInEndsAndSaysWhyInsteadOfHanging()
     {
         Engine.Expect("Sample: friend registration failed: the local store cannot be written");
+        // The mail check that sign-in starts may save while the disk is still full, or only after.
+        Engine.Expect("Mail check: the store could not be saved");
+        Engine.Expect("Sample: mail check failed: 保存本地邮件数据失败");
         _world.StartToMenu();
 
         using (new FullDisk(Path.Combine(Engine.DataFolder, "mail.bytes")))

@@ -12,9 +12,11 @@ internal sealed class PlayerProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _error = new();
     private readonly List<(string Text, TaskCompletionSource Seen)> _waits = [];
+    private readonly string? _authFile;
 
-    private PlayerProcess(ProcessStartInfo start)
+    private PlayerProcess(ProcessStartInfo start, string? authFile = null)
     {
+        _authFile = authFile;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
         _process.ErrorDataReceived += (_, e) => Append(_error, e.Data);
@@ -82,9 +84,13 @@ internal sealed class PlayerProcess : IDisposable
         {
             command.AddRange(["setpriv", $"--reuid={uid}", $"--regid={uid}", "--clear-groups", "--"]);
         }
+        string? authFile = null;
         if (settings.VirtualScreen)
         {
-            command.AddRange([XvfbRun(), "-a", "-s", "-screen 0 1280x720x24"]);
+            // An authority file of our own: xvfb-run's own temporary folder sometimes fails to be removed on a loaded
+            // machine, and it then exits 5 whatever the player answered.
+            authFile = Path.Combine(Path.GetTempPath(), "player-xauth-" + Guid.NewGuid().ToString("N"));
+            command.AddRange([XvfbRun(), "-a", "-f", authFile, "-s", "-screen 0 1280x720x24"]);
         }
         else
         {
@@ -109,7 +115,7 @@ internal sealed class PlayerProcess : IDisposable
                 start.Environment[name] = value;
             }
         }
-        return new PlayerProcess(start);
+        return new PlayerProcess(start, authFile);
     }
 
     /// <summary>Runs the player to its end and answers its exit code, standard output and standard error.</summary>
@@ -175,6 +181,10 @@ internal sealed class PlayerProcess : IDisposable
             _process.Kill(entireProcessTree: true);
         }
         _process.Dispose();
+        if (_authFile is not null)
+        {
+            File.Delete(_authFile);
+        }
     }
 
     private string Snapshot()
