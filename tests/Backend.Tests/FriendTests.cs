@@ -205,6 +205,9 @@ public sealed class FriendTests : IClassFixture<LocalServicesFixture>, IDisposab
         var (notify, self) = _friends.RegisterPlayer();
         var other = _friends.RegisterOther("c2", "朋友");
         _friends.OtherMakesFriend(other, self.ServerId!);
+        // Held at the server, so the cancel surely comes while the request is under way: a loopback answer can
+        // otherwise be there before the call returns, and is then a reply like any other.
+        _friends.Faults.Set("/friend/queryinteract", Fault.Delayed(TimeSpan.FromMilliseconds(500), times: 1));
         var task = Client.QueryInteract(CancelledSoon(out var source));
         source.Cancel();
         var reply = _friends.Run(task);
