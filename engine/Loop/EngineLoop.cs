@@ -144,8 +144,7 @@ public sealed class EngineLoop
         {
             throw new InvalidOperationException("RunPosted was called from inside a frame.");
         }
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(_runtime.MainThread);
+        _runtime.KeepMainThreadContext();
         try
         {
             Stage = FrameStage.Tasks;
@@ -154,7 +153,6 @@ public sealed class EngineLoop
         finally
         {
             Stage = FrameStage.Idle;
-            SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 
