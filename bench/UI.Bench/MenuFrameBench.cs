@@ -123,8 +123,11 @@ internal static class MenuFrameBench
                 {
                     Frame();
                 }
-                menuCpu.Add((ThreadCpu.Seconds() - start) / MeasuredFrames);
-                menuBytes.Add((double)(GC.GetAllocatedBytesForCurrentThread() - bytes) / MeasuredFrames);
+                // Both readings before anything is stored, so the lists' own growth is not counted.
+                var cpu = ThreadCpu.Seconds() - start;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                menuCpu.Add(cpu / MeasuredFrames);
+                menuBytes.Add((double)bytes / MeasuredFrames);
 
                 for (var i = 0; i < WarmFrames / 3; i++)
                 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Render;
@@ -16,6 +17,9 @@ public sealed class DiagnosticsOverlay
     private static readonly Colour s_info = new(200f / 255f, 200f / 255f, 200f / 255f);
     private static readonly Colour s_warning = new(1f, 210f / 255f, 100f / 255f);
     private static readonly Colour s_error = new(1f, 110f / 255f, 110f / 255f);
+
+    // The frame line changes every frame; it is formatted into this buffer rather than into a new string.
+    private readonly char[] _header = new char[96];
 
     public DiagnosticsOverlay(RecentLogSink recentLog)
     {
@@ -45,8 +49,8 @@ public sealed class DiagnosticsOverlay
         }
         var milliseconds = time.UnscaledDeltaTime * 1000f;
         var fps = time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / time.UnscaledDeltaTime) : 0;
-        var header = FormattableString.Invariant($"frame {time.FrameCount}   {milliseconds:0.0} ms   {fps} fps");
-        backend.DrawText(font, header, 0, header.Length, 16, 12, 20, s_text);
+        _header.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"frame {time.FrameCount}   {milliseconds:0.0} ms   {fps} fps", out var written);
+        backend.DrawText(font, _header.AsSpan(0, written), 16, 12, 20, s_text);
         var y = 38;
         foreach (var entry in lines)
         {

@@ -8,6 +8,9 @@ public static class PlayTime
     public static string Format(double seconds)
     {
         var whole = (long)Math.Max(0, seconds);
-        return (whole / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", CultureInfo.InvariantCulture);
+        // The clock asks once a second: make the one string it shows, with no parts to join.
+        Span<char> buffer = stackalloc char[48];
+        buffer.TryWrite(CultureInfo.InvariantCulture, $"{whole / 60:00}:{whole % 60:00}", out var written);
+        return new string(buffer[..written]);
     }
 }
