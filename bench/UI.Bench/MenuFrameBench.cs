@@ -148,6 +148,18 @@ internal static class MenuFrameBench
             Console.WriteLine($"  rounds, plain ms: {string.Join(" ", plainCpu.Select(c => (c * 1e3).ToString("F3")))}");
             Console.WriteLine($"  managed allocation per menu frame: median {allocated:F2} B (rounds: {string.Join(" ", menuBytes.Select(b => b.ToString("F1")))})");
 
+            // The engine's own share of a frame: input, the pipeline and the overlay with a back end that draws nothing.
+            var nothing = new NullBackend();
+            var pointer = new Engine.Input.InputFrame(new Engine.Mathematics.Vec2(640f, 360f), false);
+            var ownStart = ThreadCpu.Seconds();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                runtime.UserInterface.ProcessInput(pointer);
+                runtime.UserInterface.Render(nothing);
+                overlay.Draw(nothing, runtime.UserInterface.Fonts.Default, runtime.Time, runtime.Screen.Width);
+            }
+            Console.WriteLine($"  of which the engine's own work (hit-test, events, cameras, canvases, overlay; nothing drawn): {(ThreadCpu.Seconds() - ownStart) / MeasuredFrames * 1e3:F4} ms");
+
             var stages = StageMeter.Measure(runtime, Frame, MeasuredFrames);
             Console.WriteLine($"  per stage over {MeasuredFrames} frames (bytes per frame, CPU ms per frame):");
             foreach (var (name, bytes, cpu) in stages)

@@ -275,6 +275,10 @@ internal sealed class NullBackend : IRenderBackend
     {
     }
 
+    public void DrawText(FontFace font, ReadOnlySpan<char> text, float x, float y, float size, Colour colour)
+    {
+    }
+
     public void PushClip(RenderRect rect)
     {
     }

@@ -39,8 +39,11 @@ internal sealed class StageMeter : IFrameInput, IFrameAudio, IFrameRenderer
     public bool HasFocus => _input?.HasFocus ?? true;
 
     /// <summary>Steps <paramref name="frames"/> frames through <paramref name="frame"/> with the meter in the loop; per stage, bytes and CPU seconds per frame.</summary>
+    /// <remarks>Also prints how many of the frames allocated at all, and how much each.</remarks>
     public static List<(string Stage, double Bytes, double Cpu)> Measure(EngineRuntime runtime, Action frame, int frames)
     {
+        var allocating = new long[frames];
+        var began = 0.0;
         var loop = runtime.Loop;
         var meter = new StageMeter(loop.Input, loop.Audio, loop.Renderer);
         (loop.Input, loop.Audio, loop.Renderer) = (null, null, null);
@@ -55,11 +58,14 @@ internal sealed class StageMeter : IFrameInput, IFrameAudio, IFrameRenderer
             Active = meter;
             Array.Clear(meter._bytes);
             Array.Clear(meter._cpu);
+            began = runtime.Time.UnscaledTime;
             for (var i = 0; i < frames; i++)
             {
                 meter.BeginFrame();
+                var before = meter._markBytes;
                 frame();
                 meter.Mark(7);
+                allocating[i] = meter._markBytes - before;
             }
         }
         finally
@@ -69,6 +75,8 @@ internal sealed class StageMeter : IFrameInput, IFrameAudio, IFrameRenderer
             (loop.Input, loop.Audio, loop.Renderer) = (null, null, null);
             (loop.Input, loop.Audio, loop.Renderer) = (meter._input, meter._audio, meter._renderer);
         }
+        var allocated = allocating.Where(b => b != 0).ToArray();
+        Console.WriteLine($"  frames that allocated: {allocated.Length} of {frames} ({string.Join(", ", allocated.GroupBy(b => b).Select(g => $"{g.Count()} x {g.Key} B"))}) in {runtime.Time.UnscaledTime - began:F2} s");
         var result = new List<(string, double, double)>();
         for (var i = 0; i < s_names.Length; i++)
         {
