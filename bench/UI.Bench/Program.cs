@@ -15,7 +15,9 @@ using Image = Engine.UI.Image;
 // 1. a frame of 20 open canvases of 50 widgets each (sprite images, colour blocks, buttons, texts) at 1280x720 through
 //    the engine (input hit-test, layout, drawing), against a plain Raylib loop drawing the same rectangles, images and
 //    texts; main-thread CPU time per frame (target: ratio at most 1.3) and managed allocation per frame (target 0);
-// 2. adding 50 new CJK glyphs to a font atlas of 4,000 against adding them to an empty one (target: ratio at most 2).
+// 2. adding 50 new CJK glyphs to a font atlas of 4,000 against adding them to an empty one (target: ratio at most 2);
+// 3. the sample's main-menu frame after the player's first start against a plain Raylib loop drawing what it draws
+//    (MenuFrameBench: target ratio at most 1.2 and no managed allocation per frame), with each stage's share.
 // Needs a display: run under xvfb-run.
 const int Canvases = 20;
 const int WidgetsPerCanvas = 50;
@@ -31,6 +33,12 @@ if (!WindowHost.HasDisplay())
     Console.Error.WriteLine("No display: run under xvfb-run.");
     BenchReport.Missing($"ui: frame of {Canvases} canvases x {WidgetsPerCanvas} widgets vs a plain Raylib loop", "no display (run under xvfb-run)", "≤ 1.3");
     return 1;
+}
+
+// "--menu" runs only the main-menu row.
+if (args is ["--menu"])
+{
+    return await MenuFrameBench.RunAsync();
 }
 
 var folder = Path.Combine(Path.GetTempPath(), "ui-bench-" + Guid.NewGuid().ToString("N"));
@@ -82,7 +90,7 @@ var (toFull, toEmpty) = GlyphCost(fontPath);
 Console.WriteLine($"adding 50 new CJK glyphs: {toFull * 1e3:F3} ms to an atlas of 4,000, {toEmpty * 1e3:F3} ms to an empty one");
 Console.WriteLine($"  ratio {toFull / toEmpty:F2} (target <= 2)");
 BenchReport.Ratio("ui: adding 50 new CJK glyphs to an atlas of 4,000 vs an empty one", toFull * 1e3, toEmpty * 1e3, "ms", 2);
-return 0;
+return await MenuFrameBench.RunAsync();
 
 List<(int Kind, RenderRect Rect, Colour Colour)> BuildScene(Sprite sprite)
 {
@@ -264,6 +272,10 @@ internal sealed class NullBackend : IRenderBackend
     }
 
     public void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour)
+    {
+    }
+
+    public void DrawText(FontFace font, ReadOnlySpan<char> text, float x, float y, float size, Colour colour)
     {
     }
 

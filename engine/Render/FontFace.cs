@@ -71,11 +71,16 @@ public sealed class FontFace
     public void EnsureGlyphs(string text, int start, int length)
     {
         ArgumentNullException.ThrowIfNull(text);
+        EnsureGlyphs(text.AsSpan(start, length));
+    }
+
+    /// <summary>Makes sure every glyph of <paramref name="text"/> is in the atlas, rasterizing the new ones in one pass.</summary>
+    public void EnsureGlyphs(ReadOnlySpan<char> text)
+    {
         _pending.Clear();
-        var end = start + length;
-        for (var i = start; i < end;)
+        for (var i = 0; i < text.Length;)
         {
-            var codepoint = Next(text, ref i, end);
+            var codepoint = Next(text, ref i);
             if (!_glyphs.ContainsKey(codepoint) && !_pending.Contains(codepoint))
             {
                 _pending.Add(codepoint);
@@ -109,6 +114,19 @@ public sealed class FontFace
     {
         var c = text[index];
         if (char.IsHighSurrogate(c) && index + 1 < end && char.IsLowSurrogate(text[index + 1]))
+        {
+            index += 2;
+            return char.ConvertToUtf32(c, text[index - 1]);
+        }
+        index++;
+        return c;
+    }
+
+    /// <summary>The code point at <paramref name="index"/> of <paramref name="text"/> (a surrogate pair read whole), moving the index past it.</summary>
+    public static int Next(ReadOnlySpan<char> text, ref int index)
+    {
+        var c = text[index];
+        if (char.IsHighSurrogate(c) && index + 1 < text.Length && char.IsLowSurrogate(text[index + 1]))
         {
             index += 2;
             return char.ConvertToUtf32(c, text[index - 1]);

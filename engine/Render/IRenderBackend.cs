@@ -30,6 +30,11 @@ public interface IRenderBackend : IDisposable
     /// <remarks>Glyph places come from <see cref="FontFace"/>'s metrics, the same in every back end.</remarks>
     void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour);
 
+    /// <summary>Draws <paramref name="text"/> on one line as <see cref="DrawText(FontFace, string, int, int, float, float, float, Colour)"/> does, from characters the caller keeps (a buffer it formats into each frame).</summary>
+    /// <remarks>The characters are read during the call only. A back end that keeps text (a recording) copies them.</remarks>
+    void DrawText(FontFace font, ReadOnlySpan<char> text, float x, float y, float size, Colour colour) =>
+        DrawText(font, text.ToString(), 0, text.Length, x, y, size, colour);
+
     /// <summary>Cuts later commands to <paramref name="rect"/> (within the current clip) until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RenderRect rect);
 

@@ -23,6 +23,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
     private readonly Stack<RenderRect> _clips = new();
     private RenderRect _viewport;
     private TextureFilter _textFilter = TextureFilter.Bilinear;
+    private bool _cullingOff;
     private bool _disposed;
 
     public RaylibRenderBackend()
@@ -65,6 +66,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void FillRectangle(RenderRect rect, Colour colour)
     {
+        CullForFlat();
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToColor(colour));
     }
 
@@ -75,6 +77,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         {
             return;
         }
+        CullForFlat();
         var gpu = Upload(texture);
         Raylib.DrawTexturePro(gpu, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToColor(tint));
@@ -86,6 +89,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         {
             return;
         }
+        CullForFlat();
         var colour = ToColor(tint);
         float width = 1f, height = 1f;
         if (texture is not null)
@@ -123,16 +127,21 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void DrawText(FontFace font, string text, int start, int length, float x, float y, float size, Colour colour)
     {
-        ArgumentNullException.ThrowIfNull(font);
         ArgumentNullException.ThrowIfNull(text);
-        font.EnsureGlyphs(text, start, length);
+        DrawText(font, text.AsSpan(start, length), x, y, size, colour);
+    }
+
+    public void DrawText(FontFace font, ReadOnlySpan<char> text, float x, float y, float size, Colour colour)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        CullForFlat();
+        font.EnsureGlyphs(text);
         var scale = size / FontFace.BaseSize;
         var tint = ToColor(colour);
         var pen = x;
-        var end = start + length;
-        for (var i = start; i < end;)
+        for (var i = 0; i < text.Length;)
         {
-            var glyph = font.GetGlyph(FontFace.Next(text, ref i, end));
+            var glyph = font.GetGlyph(FontFace.Next(text, ref i));
             if (glyph.Page is { } page && glyph.Width > 0)
             {
                 var gpu = Upload(page);
@@ -247,7 +256,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         var texture = renderer.Texture is { IsDisposed: false } t ? t : null;
         var uvs = renderer.TexturePixels;
         var colour = ToColor(renderer.FinalColour);
-        Rlgl.DisableBackfaceCulling();
+        CullForRenderers();
         Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
@@ -267,8 +276,6 @@ public sealed class RaylibRenderBackend : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public void DrawRenderTexture(RenderTexture texture, RenderRect destination, Colour tint)
@@ -278,6 +285,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
         {
             return;
         }
+        CullForFlat();
         var gpu = UploadTarget(texture);
         // Render textures are stored bottom row first; a negative source height shows them upright.
         Raylib.DrawTexturePro(gpu.Texture, new Rectangle(0, 0, texture.Width, -texture.Height),
@@ -294,6 +302,7 @@ public sealed class RaylibRenderBackend : IRenderBackend
 
     public void EndFrame()
     {
+        CullForFlat();
         if (_inTextureMode)
         {
             Raylib.EndTextureMode();
@@ -334,6 +343,29 @@ public sealed class RaylibRenderBackend : IRenderBackend
             Raylib.UnloadRenderTexture(gpu);
         }
         _renderTextures.Clear();
+    }
+
+    // A renderer's triangles may face either way once projected, so culling is off while renderers draw. It changes
+    // only where a run of renderers starts or ends, each time after drawing what was batched under the old state, so
+    // consecutive renderers share one batch instead of one draw call each; flat drawing always has culling on.
+    private void CullForRenderers()
+    {
+        if (!_cullingOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            _cullingOff = true;
+        }
+    }
+
+    private void CullForFlat()
+    {
+        if (_cullingOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            _cullingOff = false;
+        }
     }
 
     private RenderTexture2D UploadTarget(RenderTexture texture)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Logging;
 using Engine.Mathematics;
 using Engine.Render;
@@ -16,6 +17,9 @@ public sealed class DiagnosticsOverlay
     private static readonly Colour s_info = new(200f / 255f, 200f / 255f, 200f / 255f);
     private static readonly Colour s_warning = new(1f, 210f / 255f, 100f / 255f);
     private static readonly Colour s_error = new(1f, 110f / 255f, 110f / 255f);
+
+    // The frame line changes every frame; it is formatted into this buffer rather than into a new string.
+    private readonly char[] _header = new char[96];
 
     public DiagnosticsOverlay(RecentLogSink recentLog)
     {
@@ -45,8 +49,19 @@ public sealed class DiagnosticsOverlay
         }
         var milliseconds = time.UnscaledDeltaTime * 1000f;
         var fps = time.UnscaledDeltaTime > 0f ? (int)MathF.Round(1f / time.UnscaledDeltaTime) : 0;
-        var header = FormattableString.Invariant($"frame {time.FrameCount}   {milliseconds:0.0} ms   {fps} fps");
-        backend.DrawText(font, header, 0, header.Length, 16, 12, 20, s_text);
+        // "frame N   X.X ms   N fps", each number formatted by its own type (a generic formatter boxes before it is optimised).
+        var line = _header.AsSpan();
+        var n = Put(line, "frame ");
+        time.FrameCount.TryFormat(line[n..], out var written, default, CultureInfo.InvariantCulture);
+        n += written;
+        n += Put(line[n..], "   ");
+        milliseconds.TryFormat(line[n..], out written, "0.0", CultureInfo.InvariantCulture);
+        n += written;
+        n += Put(line[n..], " ms   ");
+        fps.TryFormat(line[n..], out written, default, CultureInfo.InvariantCulture);
+        n += written;
+        n += Put(line[n..], " fps");
+        backend.DrawText(font, line[..n], 16, 12, 20, s_text);
         var y = 38;
         foreach (var entry in lines)
         {
@@ -60,5 +75,11 @@ public sealed class DiagnosticsOverlay
             backend.DrawText(font, text, 0, text.Length, 16, y, 16, colour);
             y += LineHeight;
         }
+    }
+
+    private static int Put(Span<char> line, string text)
+    {
+        text.CopyTo(line);
+        return text.Length;
     }
 }

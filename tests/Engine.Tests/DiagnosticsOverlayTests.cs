@@ -20,11 +20,13 @@ public sealed class DiagnosticsOverlayTests
         host.Attach(engine.Runtime);
 
         engine.Step();
+        engine.Step(TimeSpan.FromSeconds(0.02));
 
         var commands = host.Recording.Commands;
         Assert.Equal(new RenderRect(8f, 8f, width, height), commands.Single(c => c.Kind == RenderCommandKind.Rectangle).Rect);
         var drawn = commands.Where(c => c.Kind == RenderCommandKind.Text).Select(c => c.Text!).ToArray();
         Assert.Equal(texts, drawn.Length);
-        Assert.StartsWith("frame 1", drawn[0], StringComparison.Ordinal);
+        // The frame line is formatted into a buffer the overlay keeps; the recording holds this frame's characters.
+        Assert.Equal("frame 2   20.0 ms   50 fps", drawn[0]);
     }
 }

@@ -32,6 +32,25 @@ public sealed class RenderFontTests
     }
 
     [Fact]
+    public void FontAtlas_CharactersOfABuffer_RasterizesThoseOnlyAndReadsPairsWhole()
+    {
+        var font = FontFace.Load(UIFixture.FontPath);
+        var count = font.GlyphCount;
+        var buffer = "你好世界".ToCharArray();
+
+        font.EnsureGlyphs(buffer.AsSpan(1, 2));
+
+        Assert.Equal(count + 2, font.GlyphCount);
+        Assert.Equal(font.RasterizedCount, font.GlyphCount - 1);
+        var index = 0;
+        Assert.Equal(0x1F600, FontFace.Next("😀a".AsSpan(), ref index));
+        Assert.Equal(2, index);
+        index = 0;
+        // A pair cut by the span's end is read as the lone half it holds.
+        Assert.Equal(0xD83D, FontFace.Next("😀".AsSpan(0, 1), ref index));
+    }
+
+    [Fact]
     public void FontAtlas_ManyGlyphs_OpensNewPagesWithoutMovingEarlierGlyphs()
     {
         var font = FontFace.Load(UIFixture.FontPath);
