@@ -109,6 +109,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var faults = new FaultSwitches();
         var requests = new RequestLog();
         var context = new LocalServicesContext(options.StateFolder, faults, requests, options.TimeProvider, options.ContentRoot);
+        // Reading the seed file (the JSON reader's first use) is the slowest part of mapping: it runs beside the build.
+        var seeds = Task.Run(() => HostSeeds.Read(context), cancellationToken);
 
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
@@ -144,6 +146,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
             app.UseRouting();
+            context.Seeds = await seeds;
             foreach (var feature in Features().Concat(options.ExtraFeatures))
             {
                 feature.Map(app, context);
