@@ -50,8 +50,10 @@ namespace Player
                 {
                     AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unhandled exception: " + e.ExceptionObject);
                     using var signals = StopSignals.Register();
-                    await using var services = await PlayerServices.StartAsync(options);
+                    await using var services = PlayerServices.Start(options);
                     var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, script, folder.Path, services, signals, sinks));
+                    // The services start beside the engine; one that failed stopped the run, and that is why it ended.
+                    await services.ThrowIfFailedAsync();
                     if (exitCode == ScriptFailed)
                     {
                         Console.Error.WriteLine($"Player: a script step failed; see {folder.LogPlace}");
@@ -187,7 +189,7 @@ namespace Player
                     Log.Exception(exception, "The first scene could not be loaded");
                     return 1;
                 }
-                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false);
+                RunLoop(runtime, host, clock, options, signals, () => (runner?.Failed ?? false) || services.Failed);
             }
             Log.Info("Player stopped");
             return runner is { Failed: true } ? PlayerApp.ScriptFailed : 0;
