@@ -9,8 +9,9 @@ namespace Player;
 /// <summary>The services of a player run: the in-process local services, an address given with --services, or none.</summary>
 /// <remarks>
 /// The in-process services' port is bound first, so their address reaches the package texts at once; the host then
-/// starts on a pool thread beside the engine, never on an engine thread. A request the engine sends before the host
-/// has started waits in the bound socket's queue. The host is stopped after the engine.
+/// starts on a pool thread while the player opens its data folder and runs the engine, never on an engine thread. A
+/// request the engine sends before the host has started waits in the bound socket's queue. The host is stopped after
+/// the engine.
 /// </remarks>
 internal sealed class PlayerServices : IAsyncDisposable
 {
@@ -19,11 +20,14 @@ internal sealed class PlayerServices : IAsyncDisposable
 
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(10);
     private readonly Task<LocalServicesHost?> _host;
+    private readonly string _announcement;
+    private bool _disposed;
     private volatile PlayerStartException? _failure;
 
-    private PlayerServices(string? baseUrl, Func<PlayerServices, Task<LocalServicesHost?>>? startHost)
+    private PlayerServices(string? baseUrl, string announcement, Func<PlayerServices, Task<LocalServicesHost?>>? startHost = null)
     {
         BaseUrl = baseUrl;
+        _announcement = announcement;
         _host = startHost is null ? Task.FromResult<LocalServicesHost?>(null) : Task.Run(() => startHost(this));
     }
 
@@ -39,17 +43,16 @@ internal sealed class PlayerServices : IAsyncDisposable
     public bool Failed => _failure is not null;
 
     /// <summary>Binds the in-process services' port and starts them beside the caller; or takes the address given with --services, or none.</summary>
+    /// <remarks>Logs nothing, so it can run before the log has its sinks; <see cref="Announce"/> says what was started.</remarks>
     /// <exception cref="PlayerStartException">The in-process services' port cannot be bound.</exception>
     public static PlayerServices Start(PlayerOptions options)
     {
         switch (options.Services)
         {
             case ServicesMode.None:
-                Log.Info("Local services: none (--services none)");
-                return new PlayerServices(null, null);
+                return new PlayerServices(null, "Local services: none (--services none)");
             case ServicesMode.External:
-                Log.Info("Services at " + options.ServicesUrl + " (--services)");
-                return new PlayerServices(options.ServicesUrl, null);
+                return new PlayerServices(options.ServicesUrl, "Services at " + options.ServicesUrl + " (--services)");
         }
         Socket socket;
         try
@@ -61,10 +64,11 @@ internal sealed class PlayerServices : IAsyncDisposable
             throw new PlayerStartException("The local services could not start: " + exception.Message, exception);
         }
         var baseUrl = $"http://{IPAddress.Loopback}:{((IPEndPoint)socket.LocalEndPoint!).Port}";
-        var started = new PlayerServices(baseUrl, services => services.StartHostAsync(socket, baseUrl));
-        Log.Info("Local services listening on " + baseUrl);
-        return started;
+        return new PlayerServices(baseUrl, "Local services listening on " + baseUrl, services => services.StartHostAsync(socket, baseUrl));
     }
+
+    /// <summary>Logs the services' address (or that there are none); called once the log has its sinks, before the engine starts.</summary>
+    public void Announce() => Log.Info(_announcement);
 
     /// <summary>Waits until the in-process services have started and answered, or have failed.</summary>
     /// <exception cref="PlayerStartException">They did not start or do not answer.</exception>
@@ -77,8 +81,14 @@ internal sealed class PlayerServices : IAsyncDisposable
         }
     }
 
+    /// <summary>Waits for the host's start to end, then stops it; idempotent.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
         if (await _host is { } host)
         {
             await host.StopAsync();
@@ -94,7 +104,7 @@ internal sealed class PlayerServices : IAsyncDisposable
         {
             host = await LocalServicesHost.StartAsync(new LocalServicesOptions { LogSink = ToEngineLog, ContentRoot = Path.Combine(AppContext.BaseDirectory, "RemoteContent"), ListenSocket = socket });
         }
-        catch (IOException exception)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             _failure = new PlayerStartException("The local services could not start: " + exception.Message, exception);
             return null;
