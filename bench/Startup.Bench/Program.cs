@@ -26,14 +26,22 @@ const string Finished = "Start-up finished";
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}");
 var root = FindRoot();
 var (player, configuration) = args is ["--player", var given] ? (Path.GetFullPath(given), "the given player") : (Built(root, "app", "Player", "Release"), "Release");
-var hello = Built(root, Path.Combine("bench", "Hello"), "Hello", "Release");
 var work = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
 try
 {
     Directory.CreateDirectory(work);
     MeasureFreshStart(player, configuration, work);
-    MeasureWarm($"start-up: warm start to the hand-over, in-process services, {configuration} build, vs a bare dotnet hello world built the same way", null,
-        PlayerSide(player, work, "release"), HelloSide(hello));
+    // Built here: a build of the bench alone does not always build the hello world it only refers to.
+    var hello = Prepare("the Release hello world", () => Build(root, "bench/Hello/Hello.csproj", "Release", Built(root, Path.Combine("bench", "Hello"), "Hello", "Release")));
+    var releaseWork = $"start-up: warm start to the hand-over, in-process services, {configuration} build, vs a bare dotnet hello world built the same way";
+    if (hello.Dll is { } releaseHello)
+    {
+        MeasureWarm(releaseWork, null, PlayerSide(player, work, "release"), HelloSide(releaseHello));
+    }
+    else
+    {
+        BenchReport.Missing(releaseWork, hello.Failure!, "-");
+    }
 
     var publish = Path.Combine(root, "artifacts", "bench", "publish");
     var published = Prepare("the published player", () => Publish(root, "app/Player.csproj", Path.Combine(publish, "player"), "Player"));
@@ -48,8 +56,8 @@ try
         BenchReport.Missing(PublishedWork, published.Failure ?? publishedHello.Failure!, "≤ 5");
     }
 
-    var debug = Prepare("the Debug player", () => BuildDebug(root, "app/Player.csproj", Built(root, "app", "Player", "Debug")));
-    var debugHello = Prepare("the Debug hello world", () => BuildDebug(root, "bench/Hello/Hello.csproj", Built(root, Path.Combine("bench", "Hello"), "Hello", "Debug")));
+    var debug = Prepare("the Debug player", () => Build(root, "app/Player.csproj", "Debug", Built(root, "app", "Player", "Debug")));
+    var debugHello = Prepare("the Debug hello world", () => Build(root, "bench/Hello/Hello.csproj", "Debug", Built(root, Path.Combine("bench", "Hello"), "Hello", "Debug")));
     const string DebugWork = "start-up: warm start to the hand-over, in-process services, Debug build (what dotnet run --project app runs), vs a Debug hello world";
     if (debug.Dll is { } debugPlayer && debugHello.Dll is { } debugHelloDll)
     {
@@ -207,7 +215,7 @@ static Side PlayerSide(string player, string work, string name, string? services
     return new Side(services is null ? $"player ({name}, in-process services)" : $"player ({name}, --services)", true, () => PlayerStart(player, data, services, Steps.Select(s => s.Line).ToArray()));
 }
 
-static Side HelloSide(string hello) => new("hello world", false, () => TimeToLine("dotnet", [hello], "Hello", stopAfter: false, []));
+static Side HelloSide(string hello) => new("hello world", false, () => TimeToLine("dotnet", [hello], "Hello, world", stopAfter: false, []));
 
 // A headless player (its own services, or the given ones) from process start to its hand-over line; then a graceful stop.
 static Start PlayerStart(string player, string data, string? services, string[] marks)
@@ -259,7 +267,9 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
         process.WaitForExit();
     }
     var stderr = errors.GetAwaiter().GetResult().Trim();
-    return reached is null
+    // A start counts only when it printed its line and ended as a run ends: 0, or 143 after the SIGTERM it was sent.
+    var ended = process.ExitCode == 0 || (stopAfter && process.ExitCode == 143);
+    return reached is null || !ended
         ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}", downloaded, marked)
         : new Start(reached, "", downloaded, marked);
 }
@@ -315,9 +325,9 @@ static string Publish(string root, string project, string output, string assembl
     return Path.Combine(output, assembly + ".dll");
 }
 
-static string BuildDebug(string root, string project, string dll)
+static string Build(string root, string project, string configuration, string dll)
 {
-    Dotnet(root, "build", project, "-c", "Debug", "-p:ContentBuildSkip=true");
+    Dotnet(root, "build", project, "-c", configuration, "-p:ContentBuildSkip=true");
     return dll;
 }
 
