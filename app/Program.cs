@@ -40,8 +40,11 @@ namespace Player
 
         public static async Task<int> RunAsync(PlayerOptions options, PlayerScript? script)
         {
+            PlayerServices? services = null;
             try
             {
+                // The services' host takes longer to start than everything before the engine: it starts first, beside it.
+                services = PlayerServices.Start(options);
                 using var folder = PlayerDataFolder.Open(options.DataFolder ?? DefaultDataFolder());
                 StartupJitProfile.Start(folder.Path);
                 StartupWarmUp.Begin();
@@ -50,8 +53,12 @@ namespace Player
                 {
                     AppDomain.CurrentDomain.UnhandledException += (_, e) => Log.Error("Unhandled exception: " + e.ExceptionObject);
                     using var signals = StopSignals.Register();
-                    await using var services = await PlayerServices.StartAsync(options);
+                    services.Announce();
+                    // Stopped after the engine, while the log still has its sinks.
+                    await using var started = services;
                     var exitCode = await RunOnEngineThreadAsync(() => PlayerHost.Run(options, script, folder.Path, services, signals, sinks));
+                    // The services start beside the engine; one that failed stopped the run, and that is why it ended.
+                    await services.ThrowIfFailedAsync();
                     if (exitCode == ScriptFailed)
                     {
                         Console.Error.WriteLine($"Player: a script step failed; see {folder.LogPlace}");
@@ -73,6 +80,14 @@ namespace Player
             {
                 Console.Error.WriteLine("Player: " + exception.Message);
                 return 1;
+            }
+            finally
+            {
+                // A run that stopped before its log had sinks (the data folder could not be used) still stops its host.
+                if (services is not null)
+                {
+                    await services.DisposeAsync();
+                }
             }
         }
 
@@ -187,7 +202,7 @@ namespace Player
                     Log.Exception(exception, "The first scene could not be loaded");
                     return 1;
                 }
-                RunLoop(runtime, host, clock, options, signals, () => runner?.Failed ?? false);
+                RunLoop(runtime, host, clock, options, signals, () => (runner?.Failed ?? false) || services.Failed);
             }
             Log.Info("Player stopped");
             return runner is { Failed: true } ? PlayerApp.ScriptFailed : 0;

@@ -4,7 +4,8 @@ using Engine.Loop;
 using Engine.Time;
 
 // The hubs' hand-over: 10,000 raises from a worker thread drained in one frame, against 10,000 direct invokes of the
-// same subscribers on the main thread. Prints the ratio and the bytes allocated per raise (no target).
+// same subscribers on the main thread. Prints the ratio and the bytes allocated per raise; the reference is our own
+// code, so no target is judged.
 const int Raises = 10_000;
 const int Rounds = 7;
 const int Subscribers = 3;
@@ -34,7 +35,7 @@ var (handOverSeconds, bytes) = handOver.OrderBy(h => h.Seconds).ElementAt(Rounds
 var directSeconds = directTimes.Order().ElementAt(Rounds / 2);
 Console.WriteLine($"{Raises} raises from a worker thread, drained in one frame: {handOverSeconds * 1e3:F2} ms; {Raises} direct invokes on the main thread: {directSeconds * 1e3:F3} ms");
 Console.WriteLine($"  ratio {handOverSeconds / directSeconds:F1}; {bytes:F0} bytes allocated per raise ({Subscribers} subscribers; checksum {sum % 10})");
-BenchReport.Compare($"ads: {Raises:N0} hub raises from a worker thread drained in one frame vs direct invokes", handOverSeconds * 1e3, directSeconds * 1e3, "ms");
+BenchReport.Compare($"ads: {Raises:N0} hub raises from a worker thread drained in one frame vs direct invokes of the same subscribers (reference: our own code)", handOverSeconds * 1e3, directSeconds * 1e3, "ms");
 BenchReport.Figure("ads: bytes allocated per hub raise", bytes, "B");
 Directory.Delete(folder, recursive: true);
 

@@ -6,48 +6,83 @@ using Engine.Time;
 using LocalServices;
 
 // Start-up and idle-frame figures of this machine. Not a test: numbers vary with the machine.
-// 1. process start to the end of the hand-over ("Start-up finished") on a fresh data folder, the first start that
-//    downloads the newer content (target under 1 s);
-// 2. the same on a data folder whose content is already up to date, against `dotnet Hello.dll` of a bare console
-//    app, both warm: one warm-up start each, then interleaved starts, medians (target: within 2 times);
-// 3. one idle frame with 1,000 scene objects (target well under 1 ms of CPU).
-// The services run here, in the bench, and the player is pointed at them with --services.
-// "--player PATH/Player.dll" measures another build of the player (a published one, say) instead of app/bin.
+// Every player start is a headless `--yes` run as the README runs the player: it starts its own in-process local
+// services, unless a row says it uses --services. Rows:
+// 1. process start to the hand-over ("Start-up finished") on a fresh data folder, the first start that downloads the
+//    newer content (target under 1 s);
+// 2. the same on a data folder whose content is up to date (a warm start), the Release build bench/run makes, against
+//    `dotnet Hello.dll` of the bare console app in bench/Hello built the same way (a figure: the next two carry targets);
+// 3. the same, both published ahead of time (dotnet publish -c Release -r linux-x64, ReadyToRun; target ≤ 5 times);
+// 4. the same, both Debug builds, what `dotnet run --project app` runs (target ≤ 8 times);
+// 5. the published player's warm start with its in-process services against the same start with --services URL of
+//    services this bench runs (target ≤ 1.1 times: the services start beside the engine, not before it);
+// 6. one idle frame with 1,000 scene objects (target well under 1 ms of CPU).
+// Paired rows: one warm-up start of each side, then rounds of one start each, the side that goes first alternating;
+// medians. "--player PATH/Player.dll" measures another build of the player in rows 1 and 2 instead of app/bin/Release.
 const int FreshStarts = 5;
-const int WarmStarts = 9;
+const int Rounds = 11;
 const string Finished = "Start-up finished";
-// Log lines of a start that mark its steps, in order, with what the time up to each covers.
-(string Line, string Covers)[] steps =
-[
-    ("Player started", "runtime start, options, data folder, engine runtime, host"),
-    ("当前设备ID", "first scene read and woken, launcher's first steps"),
-    ("Asset catalog initialised", "update check, assemblies verified, decrypted and loaded, catalog"),
-    ("StartGame", "scene components launched"),
-    (Finished, "hot-update entry and components, hand-over"),
-];
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}");
 var root = FindRoot();
-var (player, configuration) = args is ["--player", var given] ? (Path.GetFullPath(given), "the given player") : FindPlayer(root);
-var hello = Path.Combine(root, "bench", "Hello", "bin", "Release", "net10.0", "Hello.dll");
-if (!File.Exists(hello))
-{
-    hello = Path.Combine(root, "bench", "Hello", "bin", "Debug", "net10.0", "Hello.dll");
-}
+var (player, configuration) = args is ["--player", var given] ? (Path.GetFullPath(given), "the given player") : (Built(root, "app", "Player", "Release"), "Release");
 var work = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
 try
 {
-    var state = Path.Combine(work, "services");
-    Directory.CreateDirectory(state);
-    // The service server's seed, as the player's own services find it beside the player.
-    File.Copy(Path.Combine(Path.GetDirectoryName(player)!, "LocalServicesSeed", "service-server.json"), Path.Combine(state, "service-server.json"));
-    await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions
+    Directory.CreateDirectory(work);
+    MeasureFreshStart(player, configuration, work);
+    // Built here: a build of the bench alone does not always build the hello world it only refers to.
+    var hello = Prepare("the Release hello world", () => Build(root, "bench/Hello/Hello.csproj", "Release", Built(root, Path.Combine("bench", "Hello"), "Hello", "Release")));
+    var releaseWork = $"start-up: warm start to the hand-over, in-process services, {configuration} build, vs a bare dotnet hello world built the same way";
+    if (hello.Dll is { } releaseHello)
     {
-        ContentRoot = Path.Combine(Path.GetDirectoryName(player)!, "RemoteContent"),
-        StateFolder = state,
-    });
-    MeasureFreshStart(player, configuration, services.BaseUrl, work);
-    MeasureWarmStart(player, hello, services.BaseUrl, work, steps);
+        MeasureWarm(releaseWork, null, PlayerSide(player, work, "release"), HelloSide(releaseHello));
+    }
+    else
+    {
+        BenchReport.Missing(releaseWork, hello.Failure!, "-");
+    }
+
+    var publish = Path.Combine(root, "artifacts", "bench", "publish");
+    var published = Prepare("the published player", () => Publish(root, "app/Player.csproj", Path.Combine(publish, "player"), "Player"));
+    var publishedHello = Prepare("the published hello world", () => Publish(root, "bench/Hello/Hello.csproj", Path.Combine(publish, "hello"), "Hello"));
+    const string PublishedWork = "start-up: warm start to the hand-over, in-process services, published ahead of time (ReadyToRun), vs a hello world published the same way";
+    if (published.Dll is { } publishedPlayer && publishedHello.Dll is { } publishedHelloDll)
+    {
+        MeasureWarm(PublishedWork, 5, PlayerSide(publishedPlayer, work, "published"), HelloSide(publishedHelloDll));
+    }
+    else
+    {
+        BenchReport.Missing(PublishedWork, published.Failure ?? publishedHello.Failure!, "≤ 5");
+    }
+
+    var debug = Prepare("the Debug player", () => Build(root, "app/Player.csproj", "Debug", Built(root, "app", "Player", "Debug")));
+    var debugHello = Prepare("the Debug hello world", () => Build(root, "bench/Hello/Hello.csproj", "Debug", Built(root, Path.Combine("bench", "Hello"), "Hello", "Debug")));
+    const string DebugWork = "start-up: warm start to the hand-over, in-process services, Debug build (what dotnet run --project app runs), vs a Debug hello world";
+    if (debug.Dll is { } debugPlayer && debugHello.Dll is { } debugHelloDll)
+    {
+        MeasureWarm(DebugWork, 8, PlayerSide(debugPlayer, work, "debug"), HelloSide(debugHelloDll));
+    }
+    else
+    {
+        BenchReport.Missing(DebugWork, debug.Failure ?? debugHello.Failure!, "≤ 8");
+    }
+
+    const string ServicesWork = "start-up: in-process services' share of the published player's warm start, vs the same start with --services URL of services already running";
+    if (published.Dll is { } servicesPlayer)
+    {
+        var state = Path.Combine(work, "services");
+        Directory.CreateDirectory(state);
+        // The service server's seed and the remote content, as the player's own services find them beside the player.
+        var beside = Path.GetDirectoryName(servicesPlayer)!;
+        File.Copy(Path.Combine(beside, "LocalServicesSeed", "service-server.json"), Path.Combine(state, "service-server.json"));
+        await using var services = await LocalServicesHost.StartAsync(new LocalServicesOptions { ContentRoot = Path.Combine(beside, "RemoteContent"), StateFolder = state });
+        MeasureWarm(ServicesWork, 1.1, PlayerSide(servicesPlayer, work, "in-process"), PlayerSide(servicesPlayer, work, "external", services.BaseUrl));
+    }
+    else
+    {
+        BenchReport.Missing(ServicesWork, published.Failure!, "≤ 1.1");
+    }
 }
 finally
 {
@@ -56,14 +91,13 @@ finally
 MeasureIdleFrame(objects: 1000, frames: 20_000);
 return 0;
 
-static void MeasureFreshStart(string player, string configuration, string services, string work)
+static void MeasureFreshStart(string player, string configuration, string work)
 {
     var samples = new List<double>();
     var failure = "";
     for (var run = 0; run < FreshStarts; run++)
     {
-        var data = Path.Combine(work, "fresh" + run);
-        var start = PlayerStart(player, services, data);
+        var start = PlayerStart(player, Path.Combine(work, "fresh" + run), null, []);
         if (start.Ms is { } ms)
         {
             samples.Add(ms);
@@ -73,95 +107,124 @@ static void MeasureFreshStart(string player, string configuration, string servic
             failure = start.Failure;
         }
     }
-    const string Work = "start-up: process start to the hand-over, fresh data folder (downloads the newer content)";
+    const string Work = "start-up: process start to the hand-over, fresh data folder (downloads the newer content), in-process services";
     if (samples.Count == 0)
     {
         Console.WriteLine("start-up, fresh data folder: the player never reached the hand-over: " + failure);
         BenchReport.Missing(Work, "no start reached the hand-over: " + failure, "≤ 1000 ms");
         return;
     }
-    samples.Sort();
-    Console.WriteLine($"process start to end of hand-over, fresh data folder: median {samples[samples.Count / 2]:0} ms (min {samples[0]:0}, max {samples[^1]:0}; target < 1000 ms) using {configuration}");
-    BenchReport.AtMost(Work, samples[samples.Count / 2], "ms", 1000);
+    var median = BenchMath.Median(samples);
+    Console.WriteLine($"process start to end of hand-over, fresh data folder: median {median:0} ms (min {samples.Min():0}, max {samples.Max():0}; target < 1000 ms) using {configuration}");
+    BenchReport.AtMost(Work, median, "ms", 1000);
 }
 
-static void MeasureWarmStart(string player, string hello, string services, string work, (string Line, string Covers)[] steps)
+// One paired row: a warm-up start of each side, then rounds of one start each, the side that goes first alternating
+// so a busy machine and a start's after-effects weigh on both alike; medians, and each player side's step times.
+static void MeasureWarm(string work, double? target, Side ours, Side reference)
 {
-    const string Work = "start-up: process start to the hand-over, content up to date, vs a bare dotnet hello world (both warm)";
-    var data = Path.Combine(work, "warm");
-    // The first start brings the content up to date; the ones after it download nothing.
-    var first = PlayerStart(player, services, data);
-    if (first.Ms is null)
+    var targetText = target is { } limit ? "≤ " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
+    Console.WriteLine();
+    Console.WriteLine(work);
+    foreach (var side in new[] { ours, reference })
     {
-        Console.WriteLine("start-up, warm: the first start did not reach the hand-over: " + first.Failure);
-        BenchReport.Missing(Work, "the first start did not reach the hand-over: " + first.Failure, "≤ 2");
-        return;
-    }
-    _ = PlayerStart(player, services, data);
-    _ = HelloStart(hello);
-    var players = new List<double>();
-    var hellos = new List<double>();
-    var failure = "";
-    var downloads = 0;
-    var marks = steps.Select(_ => new List<double>()).ToArray();
-    for (var run = 0; run < WarmStarts; run++)
-    {
-        // Interleaved, so a busy machine slows both alike.
-        var start = PlayerStart(player, services, data, steps.Select(s => s.Line).ToArray());
-        if (start.Ms is { } ms)
+        // A player's first start on its folder brings the content up to date; the second is its warm-up.
+        var warmUp = side.Start();
+        if (side.IsPlayer && warmUp.Ms is not null)
         {
-            players.Add(ms);
-            downloads += start.Downloaded ? 1 : 0;
-            for (var i = 0; i < steps.Length; i++)
+            warmUp = side.Start();
+        }
+        if (warmUp.Ms is null)
+        {
+            Console.WriteLine($"  {side.Name}: the warm-up start failed: {warmUp.Failure}");
+            BenchReport.Missing(work, $"{side.Name}: the warm-up start failed: {warmUp.Failure}", targetText);
+            return;
+        }
+    }
+    var runs = new[] { new List<Start>(), new List<Start>() };
+    var failure = "";
+    for (var round = 0; round < Rounds; round++)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            var which = (round + i) % 2;
+            var start = (which == 0 ? ours : reference).Start();
+            if (start.Ms is null)
             {
-                if (start.Marks[i] is { } mark)
-                {
-                    marks[i].Add(mark);
-                }
+                failure = start.Failure;
+            }
+            else
+            {
+                runs[which].Add(start);
             }
         }
-        else
-        {
-            failure = start.Failure;
-        }
-        if (HelloStart(hello).Ms is { } helloMs)
-        {
-            hellos.Add(helloMs);
-        }
     }
-    if (players.Count == 0 || hellos.Count == 0)
+    if (runs[0].Count == 0 || runs[1].Count == 0)
     {
-        Console.WriteLine("start-up, warm: no complete start: " + failure);
-        BenchReport.Missing(Work, players.Count == 0 ? "no start reached the hand-over: " + failure : "the hello world did not print its line", "≤ 2");
+        var why = $"{(runs[0].Count == 0 ? ours : reference).Name}: no start finished: {failure}";
+        Console.WriteLine("  " + why);
+        BenchReport.Missing(work, why, targetText);
         return;
     }
-    var ours = BenchMath.Median(players);
-    var reference = BenchMath.Median(hellos);
-    Console.WriteLine($"process start to end of hand-over, content up to date, warm: median {ours:0} ms (min {players.Min():0}, max {players.Max():0}) of {players.Count}{(downloads == 0 ? "" : $"; {downloads} of them downloaded content")}");
-    Console.WriteLine($"process start to the hello world's line, warm: median {reference:0} ms (min {hellos.Min():0}, max {hellos.Max():0}) of {hellos.Count}");
-    Console.WriteLine($"  ratio {ours / reference:F2} (target <= 2)");
-    // Medians of each step's log line; a gap is the difference of consecutive medians, so the gaps add up to the last.
-    Console.WriteLine("  where a warm start's time goes (median ms at each log line, and the gap before it):");
-    var previous = 0.0;
-    for (var i = 0; i < steps.Length; i++)
+    var medians = new double[2];
+    var downloads = 0;
+    for (var which = 0; which < 2; which++)
     {
-        if (marks[i].Count == 0)
+        var side = which == 0 ? ours : reference;
+        var times = runs[which].Select(s => s.Ms!.Value).ToList();
+        medians[which] = BenchMath.Median(times);
+        downloads += runs[which].Count(s => s.Downloaded);
+        Console.WriteLine($"  {side.Name}: median {medians[which]:0} ms (min {times.Min():0}, max {times.Max():0}) of {times.Count}");
+        if (side.IsPlayer)
         {
-            Console.WriteLine($"    {steps[i].Line}: never printed");
-            continue;
+            PrintSteps(runs[which]);
         }
-        var at = BenchMath.Median(marks[i]);
-        Console.WriteLine($"    {at,6:0} ms  +{at - previous,4:0}  \"{steps[i].Line}\": {steps[i].Covers}");
-        previous = at;
     }
-    BenchReport.Ratio(downloads == 0 ? Work : Work + $" ({downloads} starts still downloaded)", ours, reference, "ms", 2);
+    Console.WriteLine($"  ratio {medians[0] / medians[1]:F2} (target {targetText})");
+    var shown = downloads == 0 ? work : work + $" ({downloads} starts still downloaded)";
+    if (target is { } judged)
+    {
+        BenchReport.Ratio(shown, medians[0], medians[1], "ms", judged);
+    }
+    else
+    {
+        BenchReport.Compare(shown, medians[0], medians[1], "ms");
+    }
 }
 
-// A headless player against the bench's services, from process start to its hand-over line; then a graceful stop.
-static Start PlayerStart(string player, string services, string data, string[]? marks = null) =>
-    TimeToLine("dotnet", [player, "--headless", "--yes", "--services", services, "--data-dir", data], Finished, stopAfter: true, marks ?? []);
+// Medians of each step's log line; a gap is the difference of consecutive medians, so the gaps add up to the last.
+static void PrintSteps(List<Start> starts)
+{
+    var previous = 0.0;
+    foreach (var (line, covers) in Steps)
+    {
+        var marks = starts.Select(s => s.Marks.TryGetValue(line, out var at) ? at : (double?)null).OfType<double>().ToList();
+        if (marks.Count == 0)
+        {
+            continue;
+        }
+        var at = BenchMath.Median(marks);
+        Console.WriteLine($"    {at,6:0} ms  +{at - previous,4:0}  \"{line}\": {covers}");
+        previous = at;
+    }
+}
 
-static Start HelloStart(string hello) => TimeToLine("dotnet", [hello], "Hello", stopAfter: false, []);
+static Side PlayerSide(string player, string work, string name, string? services = null)
+{
+    var data = Path.Combine(work, "warm-" + name);
+    return new Side(services is null ? $"player ({name}, in-process services)" : $"player ({name}, --services)", true, () => PlayerStart(player, data, services, Steps.Select(s => s.Line).ToArray()));
+}
+
+static Side HelloSide(string hello) => new("hello world", false, () => TimeToLine("dotnet", [hello], "Hello, world", stopAfter: false, []));
+
+// A headless player (its own services, or the given ones) from process start to its hand-over line; then a graceful stop.
+static Start PlayerStart(string player, string data, string? services, string[] marks)
+{
+    string[] arguments = services is null
+        ? [player, "--headless", "--yes", "--data-dir", data]
+        : [player, "--headless", "--yes", "--services", services, "--data-dir", data];
+    return TimeToLine("dotnet", arguments, Finished, stopAfter: true, marks);
+}
 
 static Start TimeToLine(string program, string[] arguments, string line, bool stopAfter, string[] marks)
 {
@@ -174,22 +237,23 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
     using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
     var errors = process.StandardError.ReadToEndAsync();
     double? reached = null;
-    var marked = new double?[marks.Length];
+    var marked = new Dictionary<string, double>();
     var downloaded = false;
     string? text;
     while ((text = process.StandardOutput.ReadLine()) is not null)
     {
-        for (var i = 0; i < marks.Length; i++)
+        var at = clock.Elapsed.TotalMilliseconds;
+        foreach (var mark in marks)
         {
-            if (marked[i] is null && text.Contains(marks[i], StringComparison.Ordinal))
+            if (!marked.ContainsKey(mark) && text.Contains(mark, StringComparison.Ordinal))
             {
-                marked[i] = clock.Elapsed.TotalMilliseconds;
+                marked[mark] = at;
             }
         }
         downloaded |= reached is null && text.Contains("] Downloading ", StringComparison.Ordinal);
         if (reached is null && text.Contains(line, StringComparison.Ordinal))
         {
-            reached = clock.Elapsed.TotalMilliseconds;
+            reached = at;
             if (stopAfter)
             {
                 // SIGTERM runs the player's normal shutdown, so the data folder is left as a user's quit leaves it.
@@ -203,7 +267,9 @@ static Start TimeToLine(string program, string[] arguments, string line, bool st
         process.WaitForExit();
     }
     var stderr = errors.GetAwaiter().GetResult().Trim();
-    return reached is null
+    // A start counts only when it printed its line and ended as a run ends: 0, or 143 after the SIGTERM it was sent.
+    var ended = process.ExitCode == 0 || (stopAfter && process.ExitCode == 143);
+    return reached is null || !ended
         ? new Start(null, $"exit code {process.ExitCode}{(stderr.Length == 0 ? "" : ": " + stderr.Split('\n')[^1])}", downloaded, marked)
         : new Start(reached, "", downloaded, marked);
 }
@@ -230,24 +296,63 @@ static void MeasureIdleFrame(int objects, int frames)
         }
         wall.Stop();
         var cpuUsed = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        Console.WriteLine();
         Console.WriteLine($"idle frame with {objects} objects: {wall.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us wall, {cpuUsed.TotalMilliseconds * 1000 / frames:0.0} us CPU (target well under 1000 us)");
         BenchReport.AtMost($"loop: idle frame with {objects:N0} scene objects, CPU", cpuUsed.TotalMilliseconds * 1000 / frames, "µs", 1000);
     }
     Directory.Delete(folder, recursive: true);
 }
 
-static (string Player, string Configuration) FindPlayer(string root)
+// A build the bench makes itself; a failure leaves its row "not measured" and the other rows still run.
+static (string? Dll, string? Failure) Prepare(string what, Func<string> make)
 {
-    foreach (var configuration in new[] { "Release", "Debug" })
+    try
     {
-        var player = Path.Combine(root, "app", "bin", configuration, "net10.0", "Player.dll");
-        if (File.Exists(player))
-        {
-            return (player, configuration);
-        }
+        return (make(), null);
     }
-    throw new FileNotFoundException("The player is not built: dotnet build -c Release app");
+    catch (InvalidOperationException exception)
+    {
+        Console.WriteLine($"{what}: {exception.Message}");
+        return (null, $"{what}: {exception.Message}");
+    }
 }
+
+// A framework-dependent publish for linux-x64, compiled ahead of time by the project's publish settings; the content
+// build already ran with the Release build, so it is not run again.
+static string Publish(string root, string project, string output, string assembly)
+{
+    Dotnet(root, "publish", project, "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:ContentBuildSkip=true", "-o", output);
+    return Path.Combine(output, assembly + ".dll");
+}
+
+static string Build(string root, string project, string configuration, string dll)
+{
+    Dotnet(root, "build", project, "-c", configuration, "-p:ContentBuildSkip=true");
+    return dll;
+}
+
+static void Dotnet(string root, params string[] arguments)
+{
+    var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var argument in arguments.Concat(["-nologo", "-clp:ErrorsOnly"]))
+    {
+        info.ArgumentList.Add(argument);
+    }
+    var clock = Stopwatch.StartNew();
+    using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+    var errors = process.StandardError.ReadToEndAsync();
+    var output = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    if (process.ExitCode != 0)
+    {
+        var said = (output + errors.GetAwaiter().GetResult()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        throw new InvalidOperationException($"dotnet {arguments[0]} {arguments[1]} failed with exit code {process.ExitCode}: {said.FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? said.LastOrDefault()}");
+    }
+    Console.WriteLine($"dotnet {arguments[0]} {arguments[1]}: {clock.Elapsed.TotalSeconds:0.0} s");
+}
+
+static string Built(string root, string folder, string assembly, string configuration) =>
+    Path.Combine(root, folder, "bin", configuration, "net10.0", assembly + ".dll");
 
 static string FindRoot()
 {
@@ -261,8 +366,11 @@ static string FindRoot()
     throw new DirectoryNotFoundException("Tavik.slnx not found");
 }
 
+/// <summary>One side of a paired row: what it is called, whether it is a player start (with step marks), and one start of it.</summary>
+internal sealed record Side(string Name, bool IsPlayer, Func<Start> Start);
+
 /// <summary>When a started process printed the line it was waited for (null if never), or why not; whether it downloaded content first; when it printed each marked line.</summary>
-internal readonly record struct Start(double? Ms, string Failure, bool Downloaded, double?[] Marks);
+internal readonly record struct Start(double? Ms, string Failure, bool Downloaded, IReadOnlyDictionary<string, double> Marks);
 
 internal sealed class Idle : SceneBehaviour
 {
@@ -280,4 +388,18 @@ internal static class Signals
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
+}
+
+/// <summary>The log lines of a start that mark its steps, in order, with what the time up to each covers.</summary>
+internal static partial class Program
+{
+    private static readonly (string Line, string Covers)[] Steps =
+    [
+        ("Local services listening", "runtime start, options, data folder; the in-process services' start"),
+        ("Player started", "engine runtime, host"),
+        ("当前设备ID", "first scene read and woken, launcher's first steps"),
+        ("Asset catalog initialised", "update check, assemblies verified, decrypted and loaded, catalog"),
+        ("StartGame", "scene components launched"),
+        ("Start-up finished", "hot-update entry and components, hand-over"),
+    ];
 }

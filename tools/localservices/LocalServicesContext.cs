@@ -1,3 +1,5 @@
+using LocalServices.Features;
+
 namespace LocalServices;
 
 /// <summary>What a feature may use while it maps its endpoints and serves requests; the features' own state is in the host's services.</summary>
@@ -26,4 +28,7 @@ public sealed class LocalServicesContext
 
     /// <summary>The wall clock of the host (delays, timestamps).</summary>
     public TimeProvider TimeProvider { get; }
+
+    /// <summary>The seed file's documents the features start from; set by the host before they map.</summary>
+    internal HostSeeds Seeds { get; set; } = HostSeeds.None;
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using LocalServices.Features;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -17,6 +18,9 @@ namespace LocalServices;
 /// </remarks>
 public sealed class LocalServicesHost : IAsyncDisposable
 {
+    /// <summary>Connections a listening socket queues before the host takes them (Kestrel's own default).</summary>
+    private const int ListenBacklog = 512;
+
     private readonly WebApplication _app;
     private bool _stopped;
 
@@ -40,14 +44,64 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The bound address as text without a trailing slash, ready to prefix a path.</summary>
     public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
 
-    /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1, on <see cref="LocalServicesOptions.Port"/> or a port the system picks.</summary>
+    /// <summary>A socket bound to 127.0.0.1 on <paramref name="port"/> (0: a port the system picks) and listening, for <see cref="LocalServicesOptions.ListenSocket"/>.</summary>
+    /// <remarks>Takes microseconds where a host's start takes many milliseconds, so a caller can hand out the address and start the host beside its other work.</remarks>
+    /// <exception cref="IOException">The port is taken or cannot be bound.</exception>
+    public static Socket Listen(int port = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            socket.Listen(ListenBacklog);
+            return socket;
+        }
+        catch (SocketException exception)
+        {
+            socket.Dispose();
+            throw new IOException($"Failed to bind to address http://{IPAddress.Loopback}:{port}: {exception.Message}", exception);
+        }
+    }
+
+    /// <summary>Builds the host, maps every feature and starts listening on 127.0.0.1: on <see cref="LocalServicesOptions.ListenSocket"/>, or on <see cref="LocalServicesOptions.Port"/> or a port the system picks.</summary>
     /// <exception cref="IOException">The state folder cannot be created, or the host cannot listen (the port is taken).</exception>
     /// <exception cref="InvalidDataException">The seed file in the state folder is not a seed document.</exception>
+    /// <exception cref="ArgumentException">Both a listen socket and a port are given, or the socket is not bound to a loopback address.</exception>
     public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new LocalServicesOptions();
         ArgumentOutOfRangeException.ThrowIfNegative(options.Port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(options.Port, IPEndPoint.MaxPort);
+        var listenSocket = options.ListenSocket;
+        try
+        {
+            return await StartAsync(options, listenSocket, cancellationToken);
+        }
+        catch
+        {
+            // The host owns the socket from here: one that did not start leaves no port held and no connection waiting.
+            listenSocket?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, Socket? listenSocket, CancellationToken cancellationToken)
+    {
+        var endPoint = new IPEndPoint(IPAddress.Loopback, options.Port);
+        if (listenSocket is not null)
+        {
+            if (options.Port != 0)
+            {
+                throw new ArgumentException("Give either a listen socket or a port, not both.", nameof(options));
+            }
+            if (listenSocket.LocalEndPoint is not IPEndPoint { Address: var bound } socketEndPoint || !IPAddress.IsLoopback(bound))
+            {
+                throw new ArgumentException("The listen socket is not bound to a loopback address; make it with LocalServicesHost.Listen.", nameof(options));
+            }
+            endPoint = socketEndPoint;
+        }
         if (options.StateFolder is not null)
         {
             Directory.CreateDirectory(options.StateFolder);
@@ -55,10 +109,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var faults = new FaultSwitches();
         var requests = new RequestLog();
         var context = new LocalServicesContext(options.StateFolder, faults, requests, options.TimeProvider, options.ContentRoot);
+        // Reading the seed file (the JSON reader's first use) is the slowest part of mapping: it runs beside the build.
+        var seeds = Task.Run(() => HostSeeds.Read(context), cancellationToken);
 
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(endPoint));
+        if (listenSocket is not null)
+        {
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listenSocket);
+        }
         builder.Services.AddRouting(routing => routing.SetParameterPolicy<OperationConstraint>(OperationConstraint.Name));
         builder.Services.AddSingleton(context);
         AddState(builder.Services);
@@ -86,6 +146,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             });
             app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
             app.UseRouting();
+            context.Seeds = await seeds;
             foreach (var feature in Features().Concat(options.ExtraFeatures))
             {
                 feature.Map(app, context);

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace LocalServices;
@@ -7,6 +8,10 @@ public sealed class LocalServicesOptions
 {
     /// <summary>The loopback port to listen on; 0 (the default) lets the system pick a free one.</summary>
     public int Port { get; init; }
+
+    /// <summary>A loopback socket already listening (<see cref="LocalServicesHost.Listen"/>) that the host serves on instead of binding one; it then owns and closes it. Null (the default) binds <see cref="Port"/>.</summary>
+    /// <remarks>Its address is known, and can be handed out, before the host has started: connections made meanwhile wait in the socket's queue until the host takes them.</remarks>
+    public Socket? ListenSocket { get; init; }
 
     /// <summary>A folder for the features' state (created when missing); null keeps all state in memory.</summary>
     public string? StateFolder { get; init; }

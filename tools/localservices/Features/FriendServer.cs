@@ -19,7 +19,7 @@ internal sealed class FriendServer : ILocalServiceFeature
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
         var state = endpoints.ServiceProvider.GetRequiredService<FriendServerState>();
-        if (ServiceServer.FindSeed(context) is { } file && ReadSeed(file) is { } seed)
+        if (context.Seeds.Friend is { } seed)
         {
             state.Reset(seed.Keys ?? [], seed.Users);
         }
@@ -98,7 +98,7 @@ internal sealed class FriendServer : ILocalServiceFeature
     }
 
     /// <exception cref="InvalidDataException">The seed file's "friendServer" member is not a friend seed; the host does not start.</exception>
-    private static FriendSeed? ReadSeed(string file)
+    internal static FriendSeed? ReadSeed(string file)
     {
         try
         {
@@ -110,7 +110,7 @@ internal sealed class FriendServer : ILocalServiceFeature
         }
     }
 
-    private sealed class FriendSeed
+    internal sealed class FriendSeed
     {
         public Dictionary<string, string>? Keys { get; set; }
 

@@ -29,10 +29,11 @@ internal sealed partial class ObjectStore
     public ObjectStore(LocalServicesContext context)
     {
         _clock = context.TimeProvider;
+        // Without a state folder, a folder of its own right under the temporary folder: a shared parent made by one
+        // user would keep every other user's host from starting.
         _folder = context.StateFolder is { } state
-            ? Path.Combine(state, "objects")
-            : Path.Combine(Path.GetTempPath(), "local-services-objects", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
+            ? Directory.CreateDirectory(Path.Combine(state, "objects")).FullName
+            : Directory.CreateTempSubdirectory("local-services-objects-").FullName;
     }
 
     /// <summary>Guards the object table and the request record.</summary>

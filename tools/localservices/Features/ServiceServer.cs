@@ -31,9 +31,9 @@ internal sealed class ServiceServer : ILocalServiceFeature
     public void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context)
     {
         var state = endpoints.ServiceProvider.GetRequiredService<ServiceState>();
-        if (FindSeed(context) is { } file)
+        if (context.Seeds.Service is { } seed)
         {
-            state.Reset(ReadSeed(file));
+            state.Reset(seed);
         }
         endpoints.MapPost("/admin/service/state", (HttpContext http) => SeedAsync(http, state));
         endpoints.MapGet("/admin/service/state", (HttpContext http) => ShowAsync(http, state));
@@ -64,7 +64,7 @@ internal sealed class ServiceServer : ILocalServiceFeature
     }
 
     /// <exception cref="InvalidDataException">The seed file is not a seed document; the host does not start.</exception>
-    private static ServiceSeed ReadSeed(string file)
+    internal static ServiceSeed ReadSeed(string file)
     {
         try
         {
