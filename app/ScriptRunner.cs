@@ -82,7 +82,8 @@ internal sealed class ScriptRunner : IInputBackend
         _startFrame = frame;
         _pressFrame = null;
         _waitingFor = "";
-        // A wait-log looks at what was logged since the previous step started.
+        // A wait-log looks at what was logged since the previous step started, or after the line the previous
+        // wait-log found.
         _searchFrom = _stepMark;
         _scanned = _searchFrom;
         _stepMark = _log.Position;
@@ -95,7 +96,14 @@ internal sealed class ScriptRunner : IInputBackend
         switch (step.Kind)
         {
             case ScriptStepKind.WaitLog:
-                return _log.Contains(step.Text, _searchFrom, ref _scanned) || TimedOut(step, $"no log line containing \"{step.Text}\"");
+                if (_log.Contains(step.Text, _searchFrom, ref _scanned))
+                {
+                    // The next step looks on from the line after this one, so wait-logs in a row find their lines in
+                    // order even when one burst logged them all.
+                    _stepMark = _scanned + 1;
+                    return true;
+                }
+                return TimedOut(step, $"no log line containing \"{step.Text}\"");
             case ScriptStepKind.Wait:
                 return frame >= _startFrame + step.Frames;
             case ScriptStepKind.ClickOn:

@@ -49,6 +49,8 @@ public sealed class ScriptOptionTests
     [InlineData("wait 2\nwait-log \"no such line\" 0.5\nquit", "Script: step 2 failed: wait-log \"no such line\" 0.5: no log line containing \"no such line\" after 0.5 s")]
     // A wait-log looks back only to the start of the step before it: this line came before step 1 began.
     [InlineData("wait 1\nwait-log \"Player started\" 0.5", "Script: step 2 failed: wait-log \"Player started\" 0.5: no log line containing \"Player started\" after 0.5 s")]
+    // After a wait-log, the next one looks on from the line it found: this line came before that one.
+    [InlineData("wait-log \"当前设备ID\"\nwait-log \"GameLauncher  Start()\" 0.5", "Script: step 2 failed: wait-log \"GameLauncher  Start()\" 0.5: no log line containing \"GameLauncher  Start()\" after 0.5 s")]
     [InlineData("screenshot first", "Script: step 1 failed: screenshot first: a screenshot needs a window; this run is headless")]
     [InlineData("click-on \"Nowhere/Button\" 0.5", "Script: step 1 failed: click-on \"Nowhere/Button\" 0.5: no active object whose path ends with \"Nowhere/Button\" after 0.5 s")]
     public void Script_FailingStep_LogsItOnceAndExitsWithFourAfterTheNormalShutdown(string script, string failure)
