@@ -63,16 +63,7 @@ public sealed class EngineLoop
     /// <exception cref="InvalidOperationException">Called from another thread than the main thread, or from inside a frame.</exception>
     public void Step(TimeSpan delta)
     {
-        if (!_runtime.MainThread.IsMainThread)
-        {
-            throw new InvalidOperationException("The loop is stepped on the thread that started the engine.");
-        }
-        if (Stage != FrameStage.Idle)
-        {
-            throw new InvalidOperationException("Step was called from inside a frame.");
-        }
-        // The main-thread context stays the thread's context after the frame too (see EngineRuntime.Current).
-        _runtime.KeepMainThreadContext();
+        EnterBetweenFrames("The loop is stepped on the thread that started the engine.", "Step was called from inside a frame.");
         try
         {
             Stage = FrameStage.Time;
@@ -136,15 +127,7 @@ public sealed class EngineLoop
     /// <exception cref="InvalidOperationException">Called from another thread than the main thread, or from inside a frame.</exception>
     public void RunPosted()
     {
-        if (!_runtime.MainThread.IsMainThread)
-        {
-            throw new InvalidOperationException("Posted work is run on the thread that started the engine.");
-        }
-        if (Stage != FrameStage.Idle)
-        {
-            throw new InvalidOperationException("RunPosted was called from inside a frame.");
-        }
-        _runtime.KeepMainThreadContext();
+        EnterBetweenFrames("Posted work is run on the thread that started the engine.", "RunPosted was called from inside a frame.");
         try
         {
             Stage = FrameStage.Tasks;
@@ -154,6 +137,21 @@ public sealed class EngineLoop
         {
             Stage = FrameStage.Idle;
         }
+    }
+
+    /// <summary>Checks that a frame or a run of posted work may begin here, and makes the main-thread context current.</summary>
+    /// <remarks>The context stays the thread's context afterwards too (see <see cref="EngineRuntime.Current"/>).</remarks>
+    private void EnterBetweenFrames(string wrongThread, string insideFrame)
+    {
+        if (!_runtime.MainThread.IsMainThread)
+        {
+            throw new InvalidOperationException(wrongThread);
+        }
+        if (Stage != FrameStage.Idle)
+        {
+            throw new InvalidOperationException(insideFrame);
+        }
+        _runtime.KeepMainThreadContext();
     }
 
     /// <summary>Steps frames of <paramref name="delta"/> until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>.</summary>
