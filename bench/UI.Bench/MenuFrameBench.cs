@@ -108,6 +108,8 @@ internal static class MenuFrameBench
             Console.WriteLine($"one menu frame draws {recorded.Summary()}");
             using var plain = new PlainReplay(recorded, Path.Combine(packageData, "Fonts", "wqy-microhei.ttf"));
 
+            // The thread CPU clock's first read binds its native call, which allocates: done here, so no round counts it.
+            ThreadCpu.Seconds();
             var menuCpu = new List<double>();
             var plainCpu = new List<double>();
             var menuBytes = new List<double>();

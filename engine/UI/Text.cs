@@ -24,17 +24,61 @@ public class Text : Graphic
     private readonly List<TextRun> _runs = [];
     private readonly List<(int Start, int Length, float Width)> _lines = [];
     private FontFace? _font;
-    private string _display = "";
+    // Content set as characters lives here, reused from one set to the next; m_Text is built from it when read.
+    private char[] _characters = [];
+    private int _characterCount;
+    private bool _contentIsCharacters;
+    private bool _textStale;
+    private int _charactersVersion;
+    private ReadOnlyMemory<char> _display = ReadOnlyMemory<char>.Empty;
+    private string? _displayText = "";
+    private bool _displayBuffered;
     private LayoutKey _key;
     private bool _laidOut;
     private float _preferredWidth;
     private float _preferredHeight;
 
     /// <summary>The text as written, tags included.</summary>
+    /// <remarks>After <see cref="SetCharacters"/>, the first read builds the string of those characters.</remarks>
     public string Content
     {
-        get => m_Text;
-        set => m_Text = value ?? "";
+        get
+        {
+            if (_textStale)
+            {
+                m_Text = new string(_characters, 0, _characterCount);
+                _textStale = false;
+            }
+            return m_Text;
+        }
+        set
+        {
+            m_Text = value ?? "";
+            _contentIsCharacters = false;
+            _textStale = false;
+        }
+    }
+
+    /// <summary>Sets the content from characters the caller keeps (a buffer it formats into), without making a string.</summary>
+    /// <remarks>
+    /// The characters are copied into a buffer the widget reuses; the layout is redone only when they differ from the
+    /// content shown. Colour tags are read as with <see cref="Content"/> (characters with a tag build a string to parse).
+    /// </remarks>
+    public void SetCharacters(ReadOnlySpan<char> value)
+    {
+        if (_contentIsCharacters ? value.SequenceEqual(_characters.AsSpan(0, _characterCount)) : value.SequenceEqual(m_Text))
+        {
+            return;
+        }
+        if (value.Length > _characters.Length)
+        {
+            _characters = new char[Math.Max(value.Length, _characters.Length * 2)];
+        }
+        value.CopyTo(_characters);
+        _characterCount = value.Length;
+        _contentIsCharacters = true;
+        _textStale = true;
+        _charactersVersion++;
     }
 
     /// <summary>The font; null for the runtime's default font.</summary>
@@ -109,7 +153,7 @@ public class Text : Graphic
         get
         {
             EnsureLayout();
-            return _display;
+            return _displayText ??= _display.ToString();
         }
     }
 
@@ -146,7 +190,16 @@ public class Text : Graphic
         foreach (var run in _runs)
         {
             var runColour = run.Colour is { } tag ? new Colour(tag.R, tag.G, tag.B, tag.A * colour.A) : colour;
-            backend.DrawText(font, _display, run.Start, run.Length, screenRect.X + (run.X * state.Scale * scaleX), screenRect.Y + (run.Y * state.Scale * scaleY), size, runColour);
+            var x = screenRect.X + (run.X * state.Scale * scaleX);
+            var y = screenRect.Y + (run.Y * state.Scale * scaleY);
+            if (_displayBuffered)
+            {
+                backend.DrawText(font, _display.Span.Slice(run.Start, run.Length), x, y, size, runColour);
+            }
+            else
+            {
+                backend.DrawText(font, _displayText!, run.Start, run.Length, x, y, size, runColour);
+            }
         }
     }
 
@@ -154,7 +207,8 @@ public class Text : Graphic
     {
         var font = _font ?? UserInterface.Current.Fonts.Default;
         var (width, height) = RectTransform is { } rect ? Size(rect) : (0f, 0f);
-        var key = new LayoutKey(m_Text, font, m_FontSize, m_Alignment, m_LineSpacing, m_RichText, m_HorizontalOverflow, m_VerticalOverflow, width, height);
+        // Content set as characters is keyed by its version: comparing them would cost what the key saves.
+        var key = new LayoutKey(_contentIsCharacters ? null : m_Text, _contentIsCharacters ? _charactersVersion : 0, font, m_FontSize, m_Alignment, m_LineSpacing, m_RichText, m_HorizontalOverflow, m_VerticalOverflow, width, height);
         if (_laidOut && key == _key)
         {
             return font;
@@ -176,15 +230,31 @@ public class Text : Graphic
     {
         _runs.Clear();
         _lines.Clear();
-        if (m_RichText)
+        var characters = _characters.AsMemory(0, _characterCount);
+        if (_contentIsCharacters && (!m_RichText || characters.Span.IndexOf('<') < 0))
         {
-            _display = RichText.Parse(m_Text, _spans);
+            // Untagged characters show as they are, from the widget's own buffer.
+            _display = characters;
+            _displayText = null;
+            _displayBuffered = true;
+            _spans.Clear();
+            _spans.Add(new TextSpan(0, characters.Length, null));
         }
         else
         {
-            _display = m_Text;
-            _spans.Clear();
-            _spans.Add(new TextSpan(0, m_Text.Length, null));
+            var content = Content;
+            if (m_RichText)
+            {
+                _displayText = RichText.Parse(content, _spans);
+            }
+            else
+            {
+                _displayText = content;
+                _spans.Clear();
+                _spans.Add(new TextSpan(0, content.Length, null));
+            }
+            _display = _displayText.AsMemory();
+            _displayBuffered = false;
         }
         _preferredWidth = 0f;
         _preferredHeight = 0f;
@@ -192,7 +262,7 @@ public class Text : Graphic
         {
             return;
         }
-        font.EnsureGlyphs(_display, 0, _display.Length);
+        font.EnsureGlyphs(_display.Span);
         float size = m_FontSize;
         BreakLines(font, size, m_HorizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity);
         var lineHeight = size * m_LineSpacing;
@@ -237,7 +307,7 @@ public class Text : Graphic
                 var span = _spans[spanIndex];
                 var runEnd = Math.Min(end, span.Start + span.Length);
                 _runs.Add(new TextRun(position, runEnd - position, x, y, span.Colour));
-                x += font.MeasureWidth(_display, position, runEnd - position, size);
+                x += MeasureWidth(font, _display.Span.Slice(position, runEnd - position), size);
                 position = runEnd;
             }
         }
@@ -245,7 +315,7 @@ public class Text : Graphic
 
     private void BreakLines(FontFace font, float size, float maxWidth)
     {
-        var text = _display;
+        var text = _display.Span;
         var lineStart = 0;
         var width = 0f;
         var lastBreak = -1;
@@ -254,7 +324,7 @@ public class Text : Graphic
         while (i < text.Length)
         {
             var at = i;
-            var codepoint = FontFace.Next(text, ref i, text.Length);
+            var codepoint = FontFace.Next(text, ref i);
             if (codepoint == '\n')
             {
                 AddLine(font, size, lineStart, at);
@@ -299,15 +369,28 @@ public class Text : Graphic
     private void AddLine(FontFace font, float size, int start, int end)
     {
         // Trailing spaces take no room at the line's end.
+        var text = _display.Span;
         var trimmed = end;
-        while (trimmed > start && _display[trimmed - 1] == ' ')
+        while (trimmed > start && text[trimmed - 1] == ' ')
         {
             trimmed--;
         }
-        var width = font.MeasureWidth(_display, start, trimmed - start, size);
+        var width = MeasureWidth(font, text[start..trimmed], size);
         _lines.Add((start, trimmed - start, width));
         _preferredWidth = Math.Max(_preferredWidth, width);
     }
 
-    private readonly record struct LayoutKey(string Text, FontFace? Font, int Size, TextAnchor Alignment, float LineSpacing, bool Rich, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Width, float Height);
+    /// <summary>The pen advance of characters on one line, summed as <see cref="FontFace.MeasureWidth"/> sums it.</summary>
+    private static float MeasureWidth(FontFace font, ReadOnlySpan<char> text, float size)
+    {
+        var scale = size / FontFace.BaseSize;
+        var width = 0f;
+        for (var i = 0; i < text.Length;)
+        {
+            width += font.GetGlyph(FontFace.Next(text, ref i)).Advance * scale;
+        }
+        return width;
+    }
+
+    private readonly record struct LayoutKey(string? Text, int CharactersVersion, FontFace? Font, int Size, TextAnchor Alignment, float LineSpacing, bool Rich, HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Width, float Height);
 }

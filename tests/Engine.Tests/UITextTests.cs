@@ -92,6 +92,84 @@ public sealed class UITextTests
         Assert.Equal("a\U0010FFFDb\U0010FFFD", Assert.Single(ui.Commands).Text);
     }
 
+    [Theory]
+    [InlineData("00:04", TextAnchor.MiddleRight)]
+    [InlineData("当前网络<color=#FF0000>不可用</color>，请检查", TextAnchor.UpperLeft)]
+    [InlineData("two words   \nand a second line that wraps", TextAnchor.LowerCenter)]
+    [InlineData("a\U0001F600b", TextAnchor.MiddleCenter)]
+    public void Text_SetCharacters_DrawsAndReadsAsTheSameContent(string content, TextAnchor alignment)
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        Text Label(string name)
+        {
+            var text = UIFixture.Centred(name, canvas, Vec2.Zero, new Vec2(120f, 100f)).AddComponent<Text>();
+            text.FontSize = 20;
+            text.Alignment = alignment;
+            return text;
+        }
+        if (content.Any(char.IsSurrogate))
+        {
+            ui.Engine.Expect("has no glyph for U+1F600");
+        }
+        var fromString = Label("String");
+        fromString.Content = content;
+        ui.Engine.Step();
+        var expected = ui.Commands.Where(c => c.Kind == RenderCommandKind.Text).ToArray();
+        fromString.Enabled = false;
+        var fromCharacters = Label("Characters");
+        fromCharacters.SetCharacters(content.ToCharArray());
+
+        ui.Engine.Step();
+
+        Assert.Equal(expected, ui.Commands.Where(c => c.Kind == RenderCommandKind.Text).ToArray());
+        Assert.Equal(fromString.DisplayedText, fromCharacters.DisplayedText);
+        Assert.Equal(fromString.PreferredWidth, fromCharacters.PreferredWidth);
+        Assert.Equal(fromString.PreferredHeight, fromCharacters.PreferredHeight);
+        Assert.Equal(content, fromCharacters.Content);
+    }
+
+    [Fact]
+    public void Text_SetCharacters_LaysOutAgainOnlyWhenTheCharactersChange()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("Canvas");
+        var text = UIFixture.Centred("Clock", canvas, Vec2.Zero, new Vec2(200f, 40f)).AddComponent<Text>();
+        var buffer = "00:04".ToCharArray();
+        text.SetCharacters(buffer);
+        ui.Engine.Step();
+        var shown = text.DisplayedText;
+
+        // The widget keeps its own copy: the caller's buffer is free to change, and the same characters again change nothing.
+        "00:40".CopyTo(buffer);
+        text.SetCharacters("00:04");
+        ui.Engine.Step();
+
+        Assert.Same(shown, text.DisplayedText);
+        Assert.Equal("00:04", Assert.Single(ui.Commands).Text);
+        Assert.Equal("00:04", text.Content);
+
+        // New characters of glyphs already drawn: a new layout, and no string made for it.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetCharacters(buffer);
+        var width = text.PreferredWidth;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(width > 0f);
+
+        ui.Engine.Step();
+
+        Assert.Equal("00:40", text.DisplayedText);
+        Assert.Equal("00:40", Assert.Single(ui.Commands).Text);
+        Assert.Equal("00:40", text.Content);
+
+        text.Content = "longer than before";
+        ui.Engine.Step();
+
+        Assert.Equal("longer than before", Assert.Single(ui.Commands).Text);
+        text.SetCharacters("longer than before");
+        Assert.Equal("longer than before", text.Content);
+    }
+
     private static string Hex(Colour c) =>
         $"{(int)MathF.Round(c.R * 255):X2}{(int)MathF.Round(c.G * 255):X2}{(int)MathF.Round(c.B * 255):X2}{(int)MathF.Round(c.A * 255):X2}";
 }

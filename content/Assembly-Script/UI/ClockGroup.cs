@@ -8,6 +8,8 @@ namespace Orvane.UI;
 /// <summary>A widget group that shows the play time, updated every frame while its object lives.</summary>
 public sealed class ClockGroup : UIGroupBase
 {
+    // The clock's characters are formatted here and handed to the widget, so a new second makes no string.
+    private readonly char[] _characters = new char[PlayTime.MaxLength];
     private Text? _text;
     private int _shownSeconds = -1;
 
@@ -21,6 +23,7 @@ public sealed class ClockGroup : UIGroupBase
             return;
         }
         _shownSeconds = seconds;
-        _text.Content = PlayTime.Format(seconds);
+        PlayTime.TryFormat(seconds, _characters, out var written);
+        _text.SetCharacters(_characters.AsSpan(0, written));
     }
 }
