@@ -116,6 +116,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(endPoint));
+        UseWarmingServer(builder.Services);
         if (listenSocket is not null)
         {
             builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listenSocket);
@@ -143,7 +144,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 }
                 finally
                 {
-                    requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
+                    if (!WarmingServer.IsWarmUp(http))
+                    {
+                        requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
+                    }
                 }
             });
             // Made here rather than by the middleware factory, which finds its constructor and invoker by reflection.
@@ -264,6 +268,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
         new FriendsFeature(),
         new WorksFeature(),
     ];
+
+    /// <summary>Wraps the server the host registered in a <see cref="WarmingServer"/>.</summary>
+    private static void UseWarmingServer(IServiceCollection services)
+    {
+        var server = services.Last(service => service.ServiceType == typeof(IServer));
+        services.Remove(server);
+        services.AddSingleton<IServer>(provider => new WarmingServer((IServer)(server.ImplementationInstance
+            ?? server.ImplementationFactory?.Invoke(provider)
+            ?? ActivatorUtilities.CreateInstance(provider, server.ImplementationType!))));
+    }
 
     /// <summary>The features' state, one of each per host.</summary>
     private static void AddState(IServiceCollection services)
