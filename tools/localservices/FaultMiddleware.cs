@@ -23,7 +23,7 @@ internal sealed class FaultMiddleware
     public async Task InvokeAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
-        var fault = FaultSwitches.IsAdminPath(path) ? null : _faults.Take(path);
+        var fault = FaultSwitches.IsAdminPath(path) || WarmingServer.IsWarmUp(context) ? null : _faults.Take(path);
         if (fault is null)
         {
             await _next(context);

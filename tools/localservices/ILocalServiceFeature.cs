@@ -9,6 +9,7 @@ namespace LocalServices;
 /// </remarks>
 public interface ILocalServiceFeature
 {
-    /// <summary>Maps the feature's endpoints; called once per host, before it starts listening.</summary>
+    /// <summary>Maps the feature's endpoints into the host's whole route table, once per host, before its start returns (while it may already listen).</summary>
+    /// <remarks>The features a client's start uses are also mapped into the table served while the whole one is built, so this may be called twice.</remarks>
     void Map(IEndpointRouteBuilder endpoints, LocalServicesContext context);
 }

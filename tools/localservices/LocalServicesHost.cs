@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -115,6 +116,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         // The empty builder reads no configuration files or environment: the host is the same on every machine.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "LocalServices" });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel => kestrel.Listen(endPoint));
+        UseWarmingServer(builder.Services);
         if (listenSocket is not null)
         {
             builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listenSocket);
@@ -130,6 +132,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         }
 
         var app = builder.Build();
+        Task<RequestDelegate>? rest = null;
         try
         {
             // Outside the fault switches, so a faulted answer is logged with the status it really had.
@@ -141,20 +144,37 @@ public sealed class LocalServicesHost : IAsyncDisposable
                 }
                 finally
                 {
-                    requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
+                    if (!WarmingServer.IsWarmUp(http))
+                    {
+                        requests.Add(new RequestLog.Entry(http.Request.Method, http.Request.Path.Value ?? "/", http.Response.StatusCode));
+                    }
                 }
             });
-            app.UseMiddleware<FaultMiddleware>(faults, options.TimeProvider);
+            // Made here rather than by the middleware factory, which finds its constructor and invoker by reflection.
+            app.Use(next => new FaultMiddleware(next, faults, options.TimeProvider).InvokeAsync);
+            // The routes a client's start needs are served as soon as the server listens; every other route waits
+            // for the whole table, mapped and built on a pool thread meanwhile, and is answered from it.
+            rest = Task.Run(async () =>
+            {
+                context.Seeds = await seeds;
+                return BuildRoutes(app.Services, context, options.ExtraFeatures);
+            }, cancellationToken);
             app.UseRouting();
-            context.Seeds = await seeds;
-            foreach (var feature in Features().Concat(options.ExtraFeatures))
+            foreach (var feature in StartFeatures())
             {
                 feature.Map(app, context);
             }
+            var waiting = rest;
+            app.Map("/{**path}", http => ServeFromAllRoutesAsync(http, waiting)).WithOrder(int.MaxValue).WithDisplayName("every other route");
             await app.StartAsync(cancellationToken);
+            await rest;
         }
         catch
         {
+            if (rest is not null)
+            {
+                await ((Task)rest).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            }
             await app.DisposeAsync();
             throw;
         }
@@ -182,6 +202,47 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
+    /// <summary>Every route of the host, in a router of its own: its features, then <paramref name="extraFeatures"/>.</summary>
+    private static RequestDelegate BuildRoutes(IServiceProvider services, LocalServicesContext context, IReadOnlyList<ILocalServiceFeature> extraFeatures)
+    {
+        var routes = new ApplicationBuilder(services);
+        routes.UseRouting();
+        routes.UseEndpoints(endpoints =>
+        {
+            foreach (var feature in Features().Concat(extraFeatures))
+            {
+                feature.Map(endpoints, context);
+            }
+        });
+        return routes.Build();
+    }
+
+    /// <summary>A request no start route takes, routed again through every route once they are built.</summary>
+    private static async Task ServeFromAllRoutesAsync(HttpContext http, Task<RequestDelegate> routes)
+    {
+        RequestDelegate all;
+        try
+        {
+            all = await routes;
+        }
+        catch (Exception)
+        {
+            // The host did not start (its start throws why): the request ends as one on a closed socket would.
+            http.Abort();
+            return;
+        }
+        http.SetEndpoint(null);
+        http.Request.RouteValues.Clear();
+        await all(http);
+    }
+
+    /// <summary>
+    /// The features whose routes a client's start uses (the health check, the update check, the content), served
+    /// before the others are mapped. Each route is a literal or under a literal first segment, so no route of the
+    /// whole table would take one of their requests instead; any other request waits for the whole table.
+    /// </summary>
+    private static ILocalServiceFeature[] StartFeatures() => [new HealthFeature(), new UpdateServiceFeature()];
+
     /// <summary>The host's features; a new feature is added here.</summary>
     private static ILocalServiceFeature[] Features() =>
     [
@@ -207,6 +268,16 @@ public sealed class LocalServicesHost : IAsyncDisposable
         new FriendsFeature(),
         new WorksFeature(),
     ];
+
+    /// <summary>Wraps the server the host registered in a <see cref="WarmingServer"/>.</summary>
+    private static void UseWarmingServer(IServiceCollection services)
+    {
+        var server = services.Last(service => service.ServiceType == typeof(IServer));
+        services.Remove(server);
+        services.AddSingleton<IServer>(provider => new WarmingServer((IServer)(server.ImplementationInstance
+            ?? server.ImplementationFactory?.Invoke(provider)
+            ?? ActivatorUtilities.CreateInstance(provider, server.ImplementationType!))));
+    }
 
     /// <summary>The features' state, one of each per host.</summary>
     private static void AddState(IServiceCollection services)

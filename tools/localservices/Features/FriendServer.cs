@@ -102,7 +102,7 @@ internal sealed class FriendServer : ILocalServiceFeature
     {
         try
         {
-            return JsonSerializer.Deserialize<SeedFile>(File.ReadAllText(file), ServiceServer.Json)?.FriendServer;
+            return JsonSerializer.Deserialize(File.ReadAllText(file), SeedJson.Default.SeedFile)?.FriendServer;
         }
         catch (JsonException exception)
         {
@@ -117,7 +117,7 @@ internal sealed class FriendServer : ILocalServiceFeature
         public List<FriendUserSeed>? Users { get; set; }
     }
 
-    private sealed class SeedFile
+    internal sealed class SeedFile
     {
         public FriendSeed? FriendServer { get; set; }
     }

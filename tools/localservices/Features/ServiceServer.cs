@@ -68,7 +68,7 @@ internal sealed class ServiceServer : ILocalServiceFeature
     {
         try
         {
-            return JsonSerializer.Deserialize<ServiceSeed>(File.ReadAllText(file), Json) ?? new ServiceSeed();
+            return JsonSerializer.Deserialize(File.ReadAllText(file), SeedJson.Default.ServiceSeed) ?? new ServiceSeed();
         }
         catch (JsonException exception)
         {
