@@ -47,6 +47,9 @@ fi
 
 # Build everything first: tests read what the build step writes (artifacts/build), and a solution-wide
 # `dotnet test` starts each test project as soon as that project is built.
+# The native KCP library first: a solution-wide build also starts it as a project of its own beside the projects that
+# copy its output, and on a clean clone one of them could look for the library before it was made.
+dotnet build platform/KcpNative -nologo -clp:ErrorsOnly || { say "the build of the native KCP library failed"; exit 1; }
 dotnet build Tavik.slnx -nologo -clp:ErrorsOnly || { say "the build failed"; exit 1; }
 # The test assemblies run side by side. Tests step the engine on a fake clock that stands still while real I/O is
 # under way, and wait for events rather than for a number of frames, so a loaded machine makes them slower, not red.
